@@ -1,0 +1,141 @@
+using Engine.Objects;
+
+namespace Engine.Scenes;
+
+/// <summary>
+/// Loads and unloads scenes by name. A scene is registered as a builder that fills it with objects
+/// (the content build's scene code, or a reader of a scene's text form). Loading a scene on its
+/// own destroys every object of the loaded scenes except those kept across scene changes.
+/// </summary>
+public sealed class SceneManager
+{
+    public const string KeptSceneName = "KeptAcrossScenes";
+
+    private readonly World _world;
+    private readonly Dictionary<string, Action<World, Scene>> _builders = new(StringComparer.Ordinal);
+    private readonly List<Scene> _loaded = [];
+    private readonly List<SceneLoadOperation> _pending = [];
+    private int _nextHandle = 1;
+
+    internal SceneManager(World world)
+    {
+        _world = world;
+        KeptScene = new Scene(KeptSceneName, 0);
+        ActiveScene = CreateScene("Untitled");
+    }
+
+    /// <summary>The scene new root objects go into.</summary>
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Holds the objects kept across scene changes.</summary>
+    public Scene KeptScene { get; }
+
+    public IReadOnlyList<Scene> LoadedScenes => _loaded;
+
+    public event Action<Scene>? SceneLoaded;
+
+    public event Action<Scene>? SceneUnloaded;
+
+    public void Register(string name, Action<World, Scene> builder) => _builders[name] = builder;
+
+    public bool IsRegistered(string name) => _builders.ContainsKey(name);
+
+    public Scene? GetLoaded(string name) => _loaded.FirstOrDefault(s => s.Name == name);
+
+    /// <summary>Loads a registered scene now. Without <paramref name="additive"/> the other scenes are unloaded first.</summary>
+    public Scene? Load(string name, bool additive = false)
+    {
+        if (!_builders.TryGetValue(name, out var builder))
+        {
+            _world.Console.Error($"Scene '{name}' cannot be loaded: no scene of that name is known.");
+            return null;
+        }
+        if (!additive)
+        {
+            foreach (var scene in _loaded.ToArray())
+                UnloadNow(scene);
+        }
+        var loaded = CreateScene(name);
+        ActiveScene = loaded;
+        try
+        {
+            builder(_world, loaded);
+        }
+        catch (Exception e)
+        {
+            _world.Console.Exception(e, $"Scene '{name}' failed while loading");
+        }
+        SceneLoaded?.Invoke(loaded);
+        return loaded;
+    }
+
+    /// <summary>Loads the scene at the start of the next frame.</summary>
+    public SceneLoadOperation LoadAsync(string name, bool additive = false)
+    {
+        var op = new SceneLoadOperation(name, additive);
+        _pending.Add(op);
+        return op;
+    }
+
+    public bool Unload(string name)
+    {
+        var scene = GetLoaded(name);
+        if (scene is null)
+            return false;
+        UnloadNow(scene);
+        if (ActiveScene == scene)
+            ActiveScene = _loaded.Count > 0 ? _loaded[^1] : CreateScene("Untitled");
+        return true;
+    }
+
+    public void SetActive(Scene scene)
+    {
+        if (scene.IsLoaded)
+            ActiveScene = scene;
+    }
+
+    /// <summary>Moves a root object into the kept scene so scene changes leave it alone.</summary>
+    public void KeepAcrossScenes(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        if (root.RootScene == KeptScene)
+            return;
+        root.RootScene?.RemoveRoot(root);
+        root.RootScene = KeptScene;
+        KeptScene.AddRoot(root);
+    }
+
+    internal void RunPendingLoads()
+    {
+        if (_pending.Count == 0)
+            return;
+        var ops = _pending.ToArray();
+        _pending.Clear();
+        foreach (var op in ops)
+            op.Complete(Load(op.SceneName, op.Additive));
+    }
+
+    /// <summary>Every scene whose objects are live: the loaded ones and the kept one.</summary>
+    internal IEnumerable<Scene> LiveScenes()
+    {
+        foreach (var scene in _loaded)
+            yield return scene;
+        yield return KeptScene;
+    }
+
+    private Scene CreateScene(string name)
+    {
+        var scene = new Scene(name, _nextHandle++);
+        _loaded.Add(scene);
+        return scene;
+    }
+
+    private void UnloadNow(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray())
+            _world.DestroyNow(root);
+        scene.IsLoaded = false;
+        _loaded.Remove(scene);
+        SceneUnloaded?.Invoke(scene);
+    }
+}

@@ -1,0 +1,236 @@
+using Engine.Calls;
+using Engine.Logging;
+using Engine.Objects;
+using Engine.Routines;
+using Engine.Scenes;
+using Engine.Timing;
+
+namespace Engine;
+
+/// <summary>
+/// One running game: its scenes and objects, its clock and the services its components reach.
+/// Nothing in the engine is global, so a test can run several worlds side by side and step each
+/// frame by frame with a manual clock.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<Component> _componentDestroyQueue = [];
+    private readonly List<(SceneObject Target, double At)> _timedDestroys = [];
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Clock = options.Clock ?? new ManualClock();
+        Console = options.Console ?? new EngineConsole();
+        Time = new GameTime(Clock);
+        Layers = new LayerTable();
+        Lifecycle = new ComponentLifecycle(this);
+        Routines = new RoutineScheduler(this);
+        DelayedCalls = new DelayedCallScheduler(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public IClock Clock { get; }
+
+    public EngineConsole Console { get; }
+
+    public GameTime Time { get; }
+
+    public LayerTable Layers { get; }
+
+    public SceneManager Scenes { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public DelayedCallScheduler DelayedCalls { get; }
+
+    internal ComponentLifecycle Lifecycle { get; }
+
+    /// <summary>Runs at the input stage of each frame, before any hook (hosts feed input here).</summary>
+    public event Action? InputStage;
+
+    /// <summary>Runs last in each frame, after pending destroys (hosts draw here).</summary>
+    public event Action? DrawStage;
+
+    /// <summary>
+    /// Runs one frame of <paramref name="realDelta"/> real seconds: input, first-frame hooks,
+    /// every-frame hooks, routines, delayed calls, end-of-frame routines, pending destroys, drawing.
+    /// </summary>
+    public void Step(float realDelta)
+    {
+        if (Clock is ManualClock manual)
+            manual.Advance(realDelta);
+        Time.BeginFrame(realDelta);
+        Scenes.RunPendingLoads();
+        InputStage?.Invoke();
+        Lifecycle.RunFirstFrameHooks();
+        Lifecycle.RunFrameHooks();
+        Routines.RunFrame();
+        DelayedCalls.RunDue();
+        Routines.RunEndOfFrame();
+        RunPendingDestroys();
+        DrawStage?.Invoke();
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="delta"/> seconds each.</summary>
+    public void Step(int frames, float delta)
+    {
+        for (var i = 0; i < frames; i++)
+            Step(delta);
+    }
+
+    /// <summary>Destroys the object and its subtree at the end of this frame.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj is null || !obj.IsAlive || obj.DestroyPending)
+            return;
+        obj.DestroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys the object once <paramref name="seconds"/> of game time have passed.</summary>
+    public void Destroy(SceneObject? obj, float seconds)
+    {
+        if (obj is null || !obj.IsAlive)
+            return;
+        _timedDestroys.Add((obj, Time.Time + seconds));
+    }
+
+    /// <summary>Removes the component at the end of this frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed || component.DestroyPending)
+            return;
+        if (component is Transform)
+            throw new InvalidOperationException("A transform cannot be removed from its object; destroy the object instead.");
+        component.DestroyPending = true;
+        _componentDestroyQueue.Add(component);
+    }
+
+    /// <summary>Destroys the object and its subtree now, running their disable and destroy hooks.</summary>
+    public void DestroyNow(SceneObject? obj)
+    {
+        if (obj is not null)
+            Lifecycle.DestroyNow(obj);
+    }
+
+    public void DestroyNow(Component? component)
+    {
+        if (component is not null)
+            Lifecycle.DestroyNow(component);
+    }
+
+    /// <summary>The first active object with this name (or slash path ending), in load order.</summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        var path = nameOrPath.Contains('/') ? nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries) : null;
+        foreach (var obj in LiveObjects(includeInactive: false))
+        {
+            if (path is null ? obj.Name == nameOrPath : PathEndsWith(obj, path))
+                return obj;
+        }
+        return null;
+    }
+
+    /// <summary>Every active object with the tag, in load order.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var obj in LiveObjects(includeInactive: false))
+        {
+            if (obj.Tag == tag)
+                list.Add(obj);
+        }
+        return list;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var obj in LiveObjects(includeInactive: false))
+        {
+            if (obj.Tag == tag)
+                return obj;
+        }
+        return null;
+    }
+
+    /// <summary>Any component of the type on an active object, or null.</summary>
+    public T? FindAny<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var obj in LiveObjects(includeInactive))
+        {
+            if (obj.GetComponent<T>() is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var obj in LiveObjects(includeInactive))
+        {
+            foreach (var c in obj.Components)
+            {
+                if (c is T t && !c.IsDestroyed)
+                    list.Add(t);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Every object of the loaded scenes and the kept scene, root first, depth first.</summary>
+    public IEnumerable<SceneObject> LiveObjects(bool includeInactive = true)
+    {
+        foreach (var scene in Scenes.LiveScenes())
+        {
+            for (var i = 0; i < scene.Roots.Count; i++)
+            {
+                foreach (var obj in scene.Roots[i].Walk(includeInactive))
+                    yield return obj;
+            }
+        }
+    }
+
+    /// <summary>Tells every switched-on component that the application was paused or resumed.</summary>
+    public void NotifyPause(bool paused) => Lifecycle.Broadcast(c => c.OnApplicationPause(paused), "application pause");
+
+    public void NotifyFocus(bool focused) => Lifecycle.Broadcast(c => c.OnApplicationFocus(focused), "application focus");
+
+    public void NotifyQuit() => Lifecycle.Broadcast(static c => c.OnApplicationQuit(), "application quit");
+
+    private void RunPendingDestroys()
+    {
+        if (_timedDestroys.Count > 0)
+        {
+            for (var i = _timedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (_timedDestroys[i].At <= Time.Time)
+                {
+                    Destroy(_timedDestroys[i].Target);
+                    _timedDestroys.RemoveAt(i);
+                }
+            }
+        }
+        // Destroy hooks may queue more destroys; they run in this same pass.
+        for (var i = 0; i < _componentDestroyQueue.Count; i++)
+            Lifecycle.DestroyNow(_componentDestroyQueue[i]);
+        _componentDestroyQueue.Clear();
+        for (var i = 0; i < _destroyQueue.Count; i++)
+            Lifecycle.DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+    }
+
+    private static bool PathEndsWith(SceneObject obj, string[] path)
+    {
+        var t = obj.Transform;
+        for (var i = path.Length - 1; i >= 0; i--)
+        {
+            if (t is null || t.SceneObject.Name != path[i])
+                return false;
+            t = t.Parent!;
+        }
+        return true;
+    }
+}
