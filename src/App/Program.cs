@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Hosting;
+using Engine.Logging;
 
 namespace App;
 
@@ -6,9 +8,22 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        var world = new World();
-        var frames = args.Length == 2 && args[0] == "--frames" && int.TryParse(args[1], out var n) ? n : 1;
-        world.Step(frames, 1f / 60f);
+        var options = AppOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Puzzle: {error}. Try --help.");
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(AppOptions.Usage);
+            return 0;
+        }
+
+        var console = new EngineConsole();
+        console.AddSink(new TextWriterLogSink(Console.Out));
+        var host = new HeadlessHost(new World(new WorldOptions { Console = console }));
+        host.Run(options.Frames ?? 1);
         return 0;
     }
 }

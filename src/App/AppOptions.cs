@@ -1,0 +1,87 @@
+using System.Globalization;
+
+namespace App;
+
+/// <summary>The command line of the game. Unknown or malformed options are reported, never guessed.</summary>
+internal sealed class AppOptions
+{
+    public const string Usage = """
+        Usage: Puzzle [options]
+
+          --help                 show this help and exit
+          --data-dir DIR         keep the preferences, caches and logs in DIR
+                                 (default: the user's local application-data folder)
+          --frames N             run N frames, then quit
+          --headless             run the frame loop without a window
+
+        """;
+
+    public bool ShowHelp { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    /// <summary>Parses the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new AppOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    options.ShowHelp = true;
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--data-dir":
+                    if (!TryValue(args, ref i, out var dir, out error))
+                        return null;
+                    options.DataDir = Path.GetFullPath(dir);
+                    break;
+                case "--frames":
+                    if (!TryInt(args, ref i, 1, out var frames, out error))
+                        return null;
+                    options.Frames = frames;
+                    break;
+                default:
+                    error = $"unknown option '{arg}'";
+                    return null;
+            }
+        }
+        return options;
+    }
+
+    private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value, out string? error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = "";
+            error = $"option '{args[i]}' needs a value";
+            return false;
+        }
+        value = args[++i];
+        error = null;
+        return true;
+    }
+
+    private static bool TryInt(IReadOnlyList<string> args, ref int i, int min, out int value, out string? error)
+    {
+        var name = args[i];
+        value = 0;
+        if (!TryValue(args, ref i, out var text, out error))
+            return false;
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) || value < min)
+        {
+            error = $"option '{name}' needs a whole number of at least {min}, not '{text}'";
+            return false;
+        }
+        return true;
+    }
+}
