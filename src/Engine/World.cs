@@ -1,6 +1,7 @@
 using Engine.Calls;
 using Engine.Logging;
 using Engine.Objects;
+using Engine.Rendering;
 using Engine.Routines;
 using Engine.Scenes;
 using Engine.Timing;
@@ -44,6 +45,9 @@ public sealed class World
     public RoutineScheduler Routines { get; }
 
     public DelayedCallScheduler DelayedCalls { get; }
+
+    /// <summary>Global shader keywords, maximum level of detail, render resolution and orientation.</summary>
+    public GraphicsSettings Graphics { get; } = new();
 
     internal ComponentLifecycle Lifecycle { get; }
 
