@@ -242,11 +242,11 @@ public sealed class World
     }
 
     /// <summary>Tells every switched-on component that the application was paused or resumed.</summary>
-    public void NotifyPause(bool paused) => Lifecycle.Broadcast(c => c.OnApplicationPause(paused), "application pause");
+    public void NotifyPause(bool paused) => Lifecycle.Broadcast(c => c.RunApplicationPause(paused), "application pause");
 
-    public void NotifyFocus(bool focused) => Lifecycle.Broadcast(c => c.OnApplicationFocus(focused), "application focus");
+    public void NotifyFocus(bool focused) => Lifecycle.Broadcast(c => c.RunApplicationFocus(focused), "application focus");
 
-    public void NotifyQuit() => Lifecycle.Broadcast(static c => c.OnApplicationQuit(), "application quit");
+    public void NotifyQuit() => Lifecycle.Broadcast(static c => c.RunApplicationQuit(), "application quit");
 
     private void RunPendingDestroys()
     {

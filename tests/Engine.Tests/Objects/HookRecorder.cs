@@ -13,19 +13,19 @@ public sealed class HookRecorder : Behaviour
 
     private void Note(string hook) => Journal.Add($"{Label}:{hook}");
 
-    protected internal override void OnCreate() => Note("create");
+    protected override void OnCreate() => Note("create");
 
-    protected internal override void OnEnable() => Note("enable");
+    protected override void OnEnable() => Note("enable");
 
-    protected internal override void OnFirstFrame() => Note("first");
+    protected override void OnFirstFrame() => Note("first");
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         Frames++;
         Note("frame");
     }
 
-    protected internal override void OnDisable() => Note("disable");
+    protected override void OnDisable() => Note("disable");
 
-    protected internal override void OnDestroy() => Note("destroy");
+    protected override void OnDestroy() => Note("destroy");
 }

@@ -142,17 +142,17 @@ public class LifecycleTests
 
     private sealed class Throwing : Behaviour
     {
-        protected internal override void OnFrame() => throw new InvalidOperationException("boom");
+        protected override void OnFrame() => throw new InvalidOperationException("boom");
     }
 
     private sealed class AppNotices : Behaviour
     {
         public List<string> Seen { get; } = [];
 
-        protected internal override void OnApplicationPause(bool paused) => Seen.Add($"pause:{paused}");
+        protected override void OnApplicationPause(bool paused) => Seen.Add($"pause:{paused}");
 
-        protected internal override void OnApplicationFocus(bool focused) => Seen.Add($"focus:{focused}");
+        protected override void OnApplicationFocus(bool focused) => Seen.Add($"focus:{focused}");
 
-        protected internal override void OnApplicationQuit() => Seen.Add("quit");
+        protected override void OnApplicationQuit() => Seen.Add("quit");
     }
 }

@@ -47,7 +47,7 @@ public sealed class Everything : Behaviour
 
     public int Created;
 
-    protected internal override void OnCreate() => Created++;
+    protected override void OnCreate() => Created++;
 }
 
 public enum LogLevelKind
