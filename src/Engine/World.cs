@@ -1,4 +1,6 @@
+using Engine.Audio;
 using Engine.Calls;
+using Engine.Input;
 using Engine.Logging;
 using Engine.Objects;
 using Engine.Rendering;
@@ -6,6 +8,7 @@ using Engine.Routines;
 using Engine.Scenes;
 using Engine.Templates;
 using Engine.Timing;
+using Engine.UI;
 
 namespace Engine;
 
@@ -31,7 +34,19 @@ public sealed class World
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCallScheduler(this);
         Scenes = new SceneManager(this);
+        Input = new InputState();
+        Interface = new InterfaceSystem(this);
+        Audio = new AudioSystem(this);
     }
+
+    /// <summary>The pointer, keys, wheel and dropped files of this frame; hosts and scripts inject into it.</summary>
+    public InputState Input { get; }
+
+    /// <summary>The canvases, their layout, drawing and pointer routing.</summary>
+    public InterfaceSystem Interface { get; }
+
+    /// <summary>Sound playback through the host's audio backend (silent headless).</summary>
+    public AudioSystem Audio { get; }
 
     public IClock Clock { get; }
 
@@ -72,12 +87,16 @@ public sealed class World
         Time.BeginFrame(realDelta);
         Scenes.RunPendingLoads();
         InputStage?.Invoke();
+        Interface.Refresh();
+        Input.RunInputStage();
         Lifecycle.RunFirstFrameHooks();
         Lifecycle.RunFrameHooks();
         Routines.RunFrame();
         DelayedCalls.RunDue();
         Routines.RunEndOfFrame();
         RunPendingDestroys();
+        Audio.RunFrame();
+        Interface.Refresh();
         DrawStage?.Invoke();
     }
 

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using Engine.Audio;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Runs a world in a native window: a portrait, resizable window whose 9:16 view is letter-boxed,
+/// real input fed through the world's input injection, raylib audio (or the silent backend when
+/// there is no device), and the scene and interface drawn each frame.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly World _world;
+    private readonly DesktopHostOptions _options;
+    private readonly DesktopInput _input;
+    private readonly DrawBatch _batch = new();
+    private readonly FontCache _fonts;
+    private readonly InterfaceDrawer _interface;
+    private readonly List<string> _screenshots = [];
+    private RaylibAudioBackend? _audio;
+    private bool _open;
+
+    public DesktopHost(World world, DesktopHostOptions? options = null)
+    {
+        _world = world;
+        _options = options ?? new DesktopHostOptions();
+        _input = new DesktopInput(world.Input);
+        _fonts = new FontCache(world.Console);
+        _interface = new InterfaceDrawer(_fonts, TextureId);
+    }
+
+    public World World => _world;
+
+    /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
+    public bool QuitRequested { get; set; }
+
+    public ViewRect View { get; private set; }
+
+    /// <summary>Draw calls of the last frame drawn.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Called after each frame with its duration in milliseconds, from input to buffer swap.</summary>
+    public event Action<double>? FrameTimed;
+
+    /// <summary>Raised after each frame is drawn, before the next one starts.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Opens the window and the audio device. Check <see cref="DisplayCheck"/> first.</summary>
+    public void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        Raylib.SetWindowMinSize(90, 160);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(_options.TargetFps);
+        _open = true;
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            _audio = new RaylibAudioBackend(_world.Console);
+            _world.Audio.Backend = _audio;
+        }
+        else
+        {
+            _world.Console.Log("no sound device: sound plays silently");
+            _world.Audio.Backend = new SilentAudioBackend(_world.Time);
+        }
+        UpdateView();
+        _world.DrawStage += Draw;
+    }
+
+    /// <summary>Saves the view as a PNG once the current frame is drawn.</summary>
+    public void RequestScreenshot(string path) => _screenshots.Add(path);
+
+    /// <summary>Runs frames until the window closes, a quit is asked for or <paramref name="frames"/> have run.</summary>
+    public int Run(int? frames = null)
+    {
+        if (!_open)
+            Open();
+        var ran = 0;
+        var watch = new Stopwatch();
+        while (!QuitRequested && (frames is null || ran < frames) && !Raylib.WindowShouldClose())
+        {
+            watch.Restart();
+            UpdateView();
+            _input.Pump(View);
+            var dt = ran == 0 ? 1f / Math.Max(1, _options.TargetFps == 0 ? 60 : _options.TargetFps) : Raylib.GetFrameTime();
+            _world.Step(Math.Clamp(dt, 0f, 0.25f));
+            ran++;
+            FrameTimed?.Invoke(watch.Elapsed.TotalMilliseconds);
+            FrameEnded?.Invoke();
+        }
+        _world.NotifyQuit();
+        return ran;
+    }
+
+    private void UpdateView()
+    {
+        View = ViewRect.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _world.Interface.ScreenSize = View.Size;
+    }
+
+    private void Draw()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(DrawBatch.ToRaylib(_options.LetterboxColor));
+        Raylib.DrawRectangle(View.X, View.Y, View.Width, View.Height, DrawBatch.ToRaylib(_options.BackgroundColor));
+        _batch.BeginFrame();
+        _interface.Draw(_world.Interface.DrawList, View, _batch);
+        _batch.EndFrame();
+        DrawCalls = _batch.DrawCalls;
+        foreach (var path in _screenshots)
+            SaveScreenshot(path);
+        _screenshots.Clear();
+        Raylib.EndDrawing();
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok)
+                _world.Console.Log($"screenshot saved: {path}");
+            else
+                _world.Console.Error($"screenshot could not be written: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _world.Console.Error($"screenshot could not be written: {path}: {e.Message}");
+        }
+    }
+
+    private static uint TextureId(object? texture) => 0;
+
+    public void Dispose()
+    {
+        if (!_open)
+            return;
+        _world.DrawStage -= Draw;
+        _fonts.Dispose();
+        _audio?.Dispose();
+        if (Raylib.IsAudioDeviceReady())
+            Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+        _open = false;
+    }
+}

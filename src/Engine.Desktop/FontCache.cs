@@ -1,0 +1,84 @@
+using Engine.Logging;
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Raylib fonts for the engine's faces, rasterised at a few pixel sizes with exactly the
+/// codepoints laid out so far; when text brings new codepoints the atlases are made again.
+/// </summary>
+internal sealed class FontCache(EngineConsole console) : IDisposable
+{
+    private static readonly int[] Sizes = [32, 64, 128];
+
+    private readonly Dictionary<FontFace, Entry> _entries = [];
+
+    public sealed class Atlas
+    {
+        public Font Font;
+        public Dictionary<int, int> Index = [];
+    }
+
+    private sealed class Entry
+    {
+        public int Version = -1;
+        public Atlas?[] Atlases = new Atlas?[Sizes.Length];
+    }
+
+    /// <summary>The atlas to draw a glyph of this pixel size with, or null when the face cannot be drawn.</summary>
+    public Atlas? Get(FontFace face, float pixelSize)
+    {
+        if (!face.IsValid)
+            return null;
+        if (!_entries.TryGetValue(face, out var entry))
+            _entries[face] = entry = new Entry();
+        if (entry.Version != face.UsedVersion)
+        {
+            Release(entry);
+            entry.Version = face.UsedVersion;
+        }
+        var slot = 0;
+        while (slot < Sizes.Length - 1 && Sizes[slot] < pixelSize)
+            slot++;
+        return entry.Atlases[slot] ??= Load(face, Sizes[slot]);
+    }
+
+    private Atlas? Load(FontFace face, int size)
+    {
+        var codepoints = face.UsedCodepoints();
+        if (codepoints.Length == 0)
+            return null;
+        var font = Raylib.LoadFontFromMemory(".ttf", face.Data, size, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font))
+        {
+            console.Error($"font '{face.Name}' could not be rasterised at {size} px");
+            return null;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var atlas = new Atlas { Font = font };
+        unsafe
+        {
+            for (var i = 0; i < font.GlyphCount; i++)
+                atlas.Index[font.Glyphs[i].Value] = i;
+        }
+        return atlas;
+    }
+
+    private static void Release(Entry entry)
+    {
+        for (var i = 0; i < entry.Atlases.Length; i++)
+        {
+            if (entry.Atlases[i] is { } a)
+                Raylib.UnloadFont(a.Font);
+            entry.Atlases[i] = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values)
+            Release(e);
+        _entries.Clear();
+    }
+}

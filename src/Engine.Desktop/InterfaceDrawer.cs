@@ -1,0 +1,112 @@
+using System.Numerics;
+using Engine.Mathematics;
+using Engine.UI;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>Draws the interface's draw list through the batch, clipping axis-aligned quads on the CPU.</summary>
+internal sealed class InterfaceDrawer(FontCache fonts, Func<object?, uint> textureId)
+{
+    public void Draw(UiDrawList list, ViewRect view, DrawBatch batch)
+    {
+        foreach (ref readonly var c in list.Commands)
+        {
+            if (c.Kind == UiDrawKind.Quad)
+                DrawQuad(c, view, batch, textureId(c.Texture));
+            else
+                DrawGlyph(c, view, batch);
+        }
+    }
+
+    private static void DrawQuad(in UiDrawCommand c, ViewRect view, DrawBatch batch, uint texture)
+    {
+        var color = DrawBatch.ToRaylib(c.Color);
+        var axisAligned = c.BottomLeft.X == c.TopLeft.X && c.BottomLeft.Y == c.BottomRight.Y;
+        if (axisAligned)
+        {
+            // UV y runs down the texture; our rectangles run up.
+            var rect = Rect.FromMinMax(Vector2.Min(c.BottomLeft, c.TopRight), Vector2.Max(c.BottomLeft, c.TopRight));
+            var uvMin = new Vector2(c.Uv.XMin, 1 - c.Uv.YMin);
+            var uvMax = new Vector2(c.Uv.XMax, 1 - c.Uv.YMax);
+            EmitRect(rect, uvMin, uvMax, c.HasClip, c.Clip, color, view, batch, texture);
+            return;
+        }
+        batch.Use(texture, 6);
+        var bl = view.ViewToWindow(c.BottomLeft);
+        var tl = view.ViewToWindow(c.TopLeft);
+        var tr = view.ViewToWindow(c.TopRight);
+        var br = view.ViewToWindow(c.BottomRight);
+        var uBl = new Vector2(c.Uv.XMin, 1 - c.Uv.YMin);
+        var uTl = new Vector2(c.Uv.XMin, 1 - c.Uv.YMax);
+        var uTr = new Vector2(c.Uv.XMax, 1 - c.Uv.YMax);
+        var uBr = new Vector2(c.Uv.XMax, 1 - c.Uv.YMin);
+        DrawBatch.Vertex(tl, uTl, color);
+        DrawBatch.Vertex(bl, uBl, color);
+        DrawBatch.Vertex(br, uBr, color);
+        DrawBatch.Vertex(tl, uTl, color);
+        DrawBatch.Vertex(br, uBr, color);
+        DrawBatch.Vertex(tr, uTr, color);
+    }
+
+    private void DrawGlyph(in UiDrawCommand c, ViewRect view, DrawBatch batch)
+    {
+        if (c.Font is null || fonts.Get(c.Font, c.PixelSize) is not { } atlas || !atlas.Index.TryGetValue(c.Codepoint, out var index))
+            return;
+        Rectangle src;
+        GlyphInfo info;
+        unsafe
+        {
+            src = atlas.Font.Recs[index];
+            info = atlas.Font.Glyphs[index];
+        }
+        var font = atlas.Font;
+        var scale = c.PixelSize / font.BaseSize;
+        var pad = font.GlyphPadding;
+        // Raylib's glyph offsets are measured from the line top (baseline minus the ascent).
+        var ascent = c.Font.Ascent * c.PixelSize;
+        var left = c.BottomLeft.X + (info.OffsetX - pad) * scale;
+        var top = c.BottomLeft.Y + ascent - (info.OffsetY - pad) * scale;
+        var w = (src.Width + 2 * pad) * scale;
+        var h = (src.Height + 2 * pad) * scale;
+        var tex = font.Texture;
+        var uvMin = new Vector2((src.X - pad) / tex.Width, (src.Y - pad) / tex.Height);
+        var uvMax = new Vector2((src.X + src.Width + pad) / tex.Width, (src.Y + src.Height + pad) / tex.Height);
+        var rect = new Rect(left, top - h, w, h);
+        // Rect runs up; the atlas runs down: bottom of the rect takes the bottom (larger v) of the glyph.
+        EmitRect(rect, new Vector2(uvMin.X, uvMax.Y), new Vector2(uvMax.X, uvMin.Y), c.HasClip, c.Clip, DrawBatch.ToRaylib(c.Color), view, batch, tex.Id);
+    }
+
+    /// <summary>An axis-aligned rectangle in view pixels; uvMin belongs to its bottom-left corner.</summary>
+    private static void EmitRect(Rect rect, Vector2 uvMin, Vector2 uvMax, bool hasClip, Rect clip, Color color, ViewRect view, DrawBatch batch, uint texture)
+    {
+        if (hasClip)
+        {
+            var cut = rect.Intersect(clip);
+            if (cut.Width <= 0 || cut.Height <= 0)
+                return;
+            if (cut != rect)
+            {
+                var t0 = (cut.Min - rect.Min) / rect.Size;
+                var t1 = (cut.Max - rect.Min) / rect.Size;
+                var span = uvMax - uvMin;
+                (uvMin, uvMax) = (uvMin + span * t0, uvMin + span * t1);
+                rect = cut;
+            }
+        }
+        batch.Use(texture, 6);
+        var bl = view.ViewToWindow(rect.Min);
+        var tr = view.ViewToWindow(rect.Max);
+        var tl = new Vector2(bl.X, tr.Y);
+        var br = new Vector2(tr.X, bl.Y);
+        var uTl = new Vector2(uvMin.X, uvMax.Y);
+        var uBr = new Vector2(uvMax.X, uvMin.Y);
+        DrawBatch.Vertex(tl, uTl, color);
+        DrawBatch.Vertex(bl, uvMin, color);
+        DrawBatch.Vertex(br, uBr, color);
+        DrawBatch.Vertex(tl, uTl, color);
+        DrawBatch.Vertex(br, uBr, color);
+        DrawBatch.Vertex(tr, uvMax, color);
+    }
+}

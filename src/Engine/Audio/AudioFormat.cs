@@ -1,0 +1,9 @@
+namespace Engine.Audio;
+
+public enum AudioFormat
+{
+    Unknown,
+    Wav,
+    Ogg,
+    Mp3,
+}

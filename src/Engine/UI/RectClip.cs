@@ -1,0 +1,8 @@
+using Engine.Objects;
+
+namespace Engine.UI;
+
+/// <summary>Clips the drawing and the pointer hits of everything below to this object's rectangle.</summary>
+public sealed class RectClip : Behaviour
+{
+}

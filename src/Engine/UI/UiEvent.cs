@@ -1,0 +1,38 @@
+using Engine.Logging;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A widget event with listeners. A listener that throws is logged and the others still run,
+/// so one faulty screen cannot break a button for the rest.
+/// </summary>
+public sealed class UiEvent
+{
+    private readonly List<Action> _listeners = [];
+
+    public int ListenerCount => _listeners.Count;
+
+    public void AddListener(Action listener) => _listeners.Add(listener);
+
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(EngineConsole? console = null)
+    {
+        // Listeners may add or remove listeners while this runs: go over a snapshot.
+        foreach (var listener in _listeners.ToArray())
+        {
+            try
+            {
+                listener();
+            }
+            catch (Exception e)
+            {
+                if (console is null)
+                    throw;
+                console.Exception(e);
+            }
+        }
+    }
+}
