@@ -67,7 +67,8 @@ internal sealed class PreferenceCommands : IDisposable
                 break;
             case PreferenceKind.Float:
                 _upsertValue.SqliteType = SqliteType.Real;
-                _upsertValue.Value = value.Real;
+                // SQLite has no NaN; NULL under the float kind stands for it.
+                _upsertValue.Value = double.IsNaN(value.Real) ? DBNull.Value : value.Real;
                 break;
             default:
                 _upsertValue.SqliteType = SqliteType.Text;
