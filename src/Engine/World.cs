@@ -1,8 +1,10 @@
 using Engine.Calls;
 using Engine.Logging;
 using Engine.Objects;
+using Engine.Rendering;
 using Engine.Routines;
 using Engine.Scenes;
+using Engine.Templates;
 using Engine.Timing;
 
 namespace Engine;
@@ -45,6 +47,12 @@ public sealed class World
 
     public DelayedCallScheduler DelayedCalls { get; }
 
+    /// <summary>Global shader keywords, maximum level of detail, render resolution and orientation.</summary>
+    public GraphicsSettings Graphics { get; } = new();
+
+    /// <summary>The assemblies that templates and scenes read from text may take component types from.</summary>
+    public ComponentTypeRegistry ComponentTypes { get; } = new();
+
     internal ComponentLifecycle Lifecycle { get; }
 
     /// <summary>Runs at the input stage of each frame, before any hook (hosts feed input here).</summary>
@@ -78,6 +86,50 @@ public sealed class World
     {
         for (var i = 0; i < frames; i++)
             Step(delta);
+    }
+
+    /// <summary>
+    /// Makes a copy of <paramref name="original"/> named with "(Clone)" appended. Under a parent the
+    /// copy keeps its local placement (or its world placement with <paramref name="keepWorld"/>);
+    /// without one it becomes a root of the active scene. Its hooks run as it arrives there.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null, bool keepWorld = false)
+    {
+        original.EnsureAlive();
+        var copy = ObjectCloner.CloneDetached(this, original);
+        copy.Name = original.Name + "(Clone)";
+        Place(copy, parent, keepWorld);
+        return copy;
+    }
+
+    public SceneObject Instantiate(ObjectTemplate template, Transform? parent = null, bool keepWorld = false) =>
+        Instantiate(template.Root, parent, keepWorld);
+
+    /// <summary>Makes a copy at a world position and rotation.</summary>
+    public SceneObject Instantiate(ObjectTemplate template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        var copy = ObjectCloner.CloneDetached(this, template.Root);
+        copy.Name = template.Root.Name + "(Clone)";
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        Place(copy, parent, keepWorld: true);
+        return copy;
+    }
+
+    /// <summary>Puts a detached tree into the active scene (or under a parent), running its hooks.</summary>
+    public void Place(SceneObject detached, Transform? parent = null, bool keepWorld = false)
+    {
+        if (detached.Transform.Parent is not null || detached.Scene is not null)
+            throw new InvalidOperationException($"'{detached.Name}' is already placed.");
+        if (parent is not null)
+        {
+            detached.Transform.SetParent(parent, keepWorld);
+            return;
+        }
+        var scene = Scenes.ActiveScene;
+        detached.RootScene = scene;
+        scene.AddRoot(detached);
+        Lifecycle.ParentChanged(detached, wasInScene: false, wasActive: false);
     }
 
     /// <summary>Destroys the object and its subtree at the end of this frame.</summary>
@@ -194,11 +246,11 @@ public sealed class World
     }
 
     /// <summary>Tells every switched-on component that the application was paused or resumed.</summary>
-    public void NotifyPause(bool paused) => Lifecycle.Broadcast(c => c.OnApplicationPause(paused), "application pause");
+    public void NotifyPause(bool paused) => Lifecycle.Broadcast(c => c.RunApplicationPause(paused), "application pause");
 
-    public void NotifyFocus(bool focused) => Lifecycle.Broadcast(c => c.OnApplicationFocus(focused), "application focus");
+    public void NotifyFocus(bool focused) => Lifecycle.Broadcast(c => c.RunApplicationFocus(focused), "application focus");
 
-    public void NotifyQuit() => Lifecycle.Broadcast(static c => c.OnApplicationQuit(), "application quit");
+    public void NotifyQuit() => Lifecycle.Broadcast(static c => c.RunApplicationQuit(), "application quit");
 
     private void RunPendingDestroys()
     {

@@ -57,7 +57,7 @@ public sealed class DelayedCallScheduler
 
     internal void RunDue()
     {
-        var now = _world.Time.Time;
+        var now = _world.Time.Time + 1e-5; // float frame deltas: see the routine scheduler
         _due.Clear();
         foreach (var call in _calls)
         {

@@ -53,23 +53,42 @@ public abstract class Component
     /// <summary>Whether hooks treat the component as switched on by itself (behaviours can be off).</summary>
     internal virtual bool SelfEnabled => true;
 
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
 
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
-    protected internal virtual void OnFirstFrame() { }
+    protected virtual void OnFirstFrame() { }
 
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
 
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
 
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationPause(bool paused) { }
 
-    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected virtual void OnApplicationFocus(bool focused) { }
 
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void OnApplicationQuit() { }
+
+    // The hooks are protected so every assembly overrides them the same way; the engine calls them through these.
+    internal void RunCreate() => OnCreate();
+
+    internal void RunEnable() => OnEnable();
+
+    internal void RunFirstFrame() => OnFirstFrame();
+
+    internal void RunFrame() => OnFrame();
+
+    internal void RunDisable() => OnDisable();
+
+    internal void RunDestroy() => OnDestroy();
+
+    internal void RunApplicationPause(bool paused) => OnApplicationPause(paused);
+
+    internal void RunApplicationFocus(bool focused) => OnApplicationFocus(focused);
+
+    internal void RunApplicationQuit() => OnApplicationQuit();
 
     /// <summary>Starts a routine owned by this component; its first step runs at once.</summary>
     public Routine StartRoutine(IEnumerator body) => World.Routines.Start(this, body);

@@ -65,10 +65,10 @@ internal sealed class ComponentLifecycle(World world)
                 c.AwaitingFirstFrame = true;
                 _firstFramePending.Add(c);
             }
-            Hook(c, static x => x.OnEnable(), "enable");
+            Hook(c, static x => x.RunEnable(), "enable");
         }
         else
-            Hook(c, static x => x.OnDisable(), "disable");
+            Hook(c, static x => x.RunDisable(), "disable");
     }
 
     public void RunFirstFrameHooks()
@@ -91,7 +91,7 @@ internal sealed class ComponentLifecycle(World world)
             }
             c.IsStarted = true;
             c.AwaitingFirstFrame = false;
-            Hook(c, static x => x.OnFirstFrame(), "first frame");
+            Hook(c, static x => x.RunFirstFrame(), "first frame");
         }
         _firstFrameSwap.Clear();
     }
@@ -106,7 +106,7 @@ internal sealed class ComponentLifecycle(World world)
                 continue;
             try
             {
-                c.OnFrame();
+                c.RunFrame();
             }
             catch (Exception e)
             {
@@ -150,7 +150,7 @@ internal sealed class ComponentLifecycle(World world)
                 if (c.IsOn)
                 {
                     c.IsOn = false;
-                    Hook(c, static x => x.OnDisable(), "disable");
+                    Hook(c, static x => x.RunDisable(), "disable");
                 }
             }
         }
@@ -159,7 +159,7 @@ internal sealed class ComponentLifecycle(World world)
             foreach (var c in o.Components.ToArray())
             {
                 if (c.IsCreated && c is not Transform)
-                    Hook(c, static x => x.OnDestroy(), "destroy");
+                    Hook(c, static x => x.RunDestroy(), "destroy");
             }
         }
         obj.Transform.DetachFromParentForDestroy();
@@ -185,10 +185,10 @@ internal sealed class ComponentLifecycle(World world)
         if (c.IsOn)
         {
             c.IsOn = false;
-            Hook(c, static x => x.OnDisable(), "disable");
+            Hook(c, static x => x.RunDisable(), "disable");
         }
         if (c.IsCreated)
-            Hook(c, static x => x.OnDestroy(), "destroy");
+            Hook(c, static x => x.RunDestroy(), "destroy");
         world.Routines.StopAll(c);
         world.DelayedCalls.CancelAll(c);
         c.IsDestroyed = true;
@@ -226,9 +226,9 @@ internal sealed class ComponentLifecycle(World world)
             return;
         c.IsCreated = true;
         if (HasFrameHook.GetOrAdd(c.GetType(), static t =>
-                t.GetMethod(nameof(Component.OnFrame), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)!.DeclaringType != typeof(Component)))
+                t.GetMethod("OnFrame", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)!.DeclaringType != typeof(Component)))
             _frameHooks.Add(c);
-        Hook(c, static x => x.OnCreate(), "creation");
+        Hook(c, static x => x.RunCreate(), "creation");
     }
 
     private void Hook(Component c, Action<Component> hook, string name)

@@ -38,6 +38,14 @@ public sealed class SceneManager
 
     public void Register(string name, Action<World, Scene> builder) => _builders[name] = builder;
 
+    /// <summary>Registers a scene given in its text form; it is read anew at each load.</summary>
+    public void RegisterText(string name, string json, Assets.IAssetResolver? assets = null) =>
+        Register(name, (world, _) =>
+        {
+            foreach (var root in Templates.TemplateText.ReadScene(world, json, assets))
+                world.Place(root);
+        });
+
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
     public Scene? GetLoaded(string name) => _loaded.FirstOrDefault(s => s.Name == name);
