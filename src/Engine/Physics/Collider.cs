@@ -21,13 +21,13 @@ public abstract class Collider : Behaviour
     /// </summary>
     public abstract bool Intersect(in Ray ray, float maxDistance, out float distance, out System.Numerics.Vector3 normal);
 
-    protected internal sealed override void OnEnable()
+    protected sealed override void OnEnable()
     {
         _registeredWith = World.Physics;
         _registeredWith.Register(this);
     }
 
-    protected internal sealed override void OnDisable()
+    protected sealed override void OnDisable()
     {
         _registeredWith?.Unregister(this);
         _registeredWith = null;

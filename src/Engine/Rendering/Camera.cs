@@ -214,13 +214,13 @@ public sealed class Camera : Behaviour
         return (t.Position, Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitY, rotation), Vector3.Transform(Vector3.UnitZ, rotation));
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _registeredWith = World.Rendering;
         _registeredWith.Register(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _registeredWith?.Unregister(this);
         _registeredWith = null;

@@ -54,13 +54,13 @@ public abstract class Renderer : Behaviour
     /// <summary>The axis-aligned world box of what is drawn.</summary>
     public abstract Bounds WorldBounds { get; }
 
-    protected internal sealed override void OnEnable()
+    protected sealed override void OnEnable()
     {
         _registeredWith = World.Rendering;
         _registeredWith.Register(this);
     }
 
-    protected internal sealed override void OnDisable()
+    protected sealed override void OnDisable()
     {
         _registeredWith?.Unregister(this);
         _registeredWith = null;
