@@ -1,5 +1,6 @@
 using Engine.Mathematics;
 using Engine.Objects;
+using Engine.Templates;
 
 namespace Engine.Rendering;
 
@@ -10,6 +11,7 @@ namespace Engine.Rendering;
 public abstract class Renderer : Behaviour
 {
     private RenderRegistry? _registeredWith;
+    [TemplateField]
     private Material? _sharedMaterial;
     private bool _ownsInstance;
 
