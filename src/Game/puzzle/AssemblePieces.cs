@@ -107,6 +107,13 @@ public sealed class AssemblePieces : Behaviour
             return;
         }
         var m = margenSnap;
+        // A piece fixed by an earlier release of the same selection stays where it lies.
+        if (piecesPuzzle[k, i].Tag == PuzzleNames.PlacedPieceTag)
+        {
+            AdjustPiece();
+            CheckCompleted();
+            return;
+        }
         if (k > 0)
             TrySnap(k, i, k - 1, i, "left", m);
         if (k < widthPuzzle - 1)
@@ -181,6 +188,9 @@ public sealed class AssemblePieces : Behaviour
             return;
         var p = piecesPuzzle[k, i];
         var n = piecesPuzzle[nk, ni];
+        // A placed piece never joins a group: a group moved by a later snap would carry it off its place.
+        if (p.Tag == PuzzleNames.PlacedPieceTag || n.Tag == PuzzleNames.PlacedPieceTag)
+            return;
         var pGroup = GroupOf(p);
         var nGroup = GroupOf(n);
         if (pGroup is not null && nGroup is not null)
@@ -211,8 +221,6 @@ public sealed class AssemblePieces : Behaviour
         }
         else
         {
-            if (p.Tag == PuzzleNames.PlacedPieceTag || n.Tag == PuzzleNames.PlacedPieceTag)
-                return;
             var group = new SceneObject(World, PuzzleNames.Group);
             p.Transform.SetParent(group.Transform, keepWorld: true);
             n.Transform.SetParent(group.Transform, keepWorld: true);

@@ -250,7 +250,7 @@ public sealed class AssemblePiecesTests
     }
 
     [Fact]
-    public void A_loose_piece_never_forms_a_new_group_with_a_placed_one_but_a_group_takes_it_in_and_lets_it_go()
+    public void A_placed_piece_never_joins_a_group_and_a_group_snapped_against_it_is_placed_in_the_same_release()
     {
         var f = new BoardFixture(4, 4);
         f.ScatterApart();
