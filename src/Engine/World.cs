@@ -1,6 +1,7 @@
 using Engine.Calls;
 using Engine.Logging;
 using Engine.Objects;
+using Engine.Rendering;
 using Engine.Routines;
 using Engine.Scenes;
 using Engine.Templates;
@@ -45,6 +46,9 @@ public sealed class World
     public RoutineScheduler Routines { get; }
 
     public DelayedCallScheduler DelayedCalls { get; }
+
+    /// <summary>Global shader keywords, maximum level of detail, render resolution and orientation.</summary>
+    public GraphicsSettings Graphics { get; } = new();
 
     /// <summary>The assemblies that templates and scenes read from text may take component types from.</summary>
     public ComponentTypeRegistry ComponentTypes { get; } = new();

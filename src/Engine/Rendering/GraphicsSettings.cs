@@ -1,0 +1,72 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// Process-wide drawing settings the renderer reads every frame: global shader keywords, the
+/// maximum shader level of detail, the resolution drawn at inside the window and the screen
+/// orientation rules. Changing them draws nothing by itself.
+/// </summary>
+public sealed class GraphicsSettings
+{
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+
+    /// <summary>Raised after the render resolution changes.</summary>
+    public event Action? ResolutionChanged;
+
+    /// <summary>Global keywords now switched on, in no order.</summary>
+    public IReadOnlyCollection<string> EnabledKeywords => _keywords;
+
+    /// <summary>Shaders above this level of detail fall back to a cheaper form; no limit by default.</summary>
+    public int MaximumLod { get; set; } = int.MaxValue;
+
+    /// <summary>Width in pixels the scene is drawn at, or 0 to draw at the window's own size.</summary>
+    public int RenderWidth { get; private set; }
+
+    /// <summary>Height in pixels the scene is drawn at, or 0 to draw at the window's own size.</summary>
+    public int RenderHeight { get; private set; }
+
+    /// <summary>
+    /// Whether the game asked for full screen. On desktop the window stays a window unless the
+    /// player chose full screen; the flag is kept for whoever reads it.
+    /// </summary>
+    public bool FullScreenRequested { get; private set; }
+
+    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
+
+    public bool AutorotateToPortrait { get; set; } = true;
+
+    public bool AutorotateToPortraitUpsideDown { get; set; } = true;
+
+    public bool AutorotateToLandscapeLeft { get; set; } = true;
+
+    public bool AutorotateToLandscapeRight { get; set; } = true;
+
+    public void EnableKeyword(string keyword)
+    {
+        if (!string.IsNullOrEmpty(keyword))
+            _keywords.Add(keyword);
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (!string.IsNullOrEmpty(keyword))
+            _keywords.Remove(keyword);
+    }
+
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+
+    /// <summary>
+    /// Draws the scene at <paramref name="width"/> × <paramref name="height"/> and scales it to the
+    /// window; a size of 0 × 0 draws at the window's size. Negative sizes are refused.
+    /// </summary>
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(width);
+        ArgumentOutOfRangeException.ThrowIfNegative(height);
+        var changed = width != RenderWidth || height != RenderHeight;
+        RenderWidth = width;
+        RenderHeight = height;
+        FullScreenRequested = fullScreen;
+        if (changed)
+            ResolutionChanged?.Invoke();
+    }
+}

@@ -1,0 +1,171 @@
+using Engine.Objects;
+using GRELK;
+
+namespace Framework.Tests.core;
+
+public sealed class CoreEntryTests
+{
+    [Fact]
+    public void EventManagerCreatesCoreRootOnceWithOneCrashFileComponent()
+    {
+        var t = new CoreTestWorld();
+        var first = CoreEntry.gEventMgr;
+        var second = CoreEntry.gEventMgr;
+
+        Assert.Same(first, second);
+        var root = t.World.Find("CoreRoot");
+        Assert.NotNull(root);
+        Assert.Same(root, first.SceneObject);
+        Assert.Single(root.GetComponents<EventMgr>());
+        Assert.Single(root.GetComponents<ExceptionCatch>());
+        Assert.Same(t.World.Scenes.KeptScene, root.Scene);
+    }
+
+    [Fact]
+    public void ManagersGoOnAnExistingCoreRoot()
+    {
+        var t = new CoreTestWorld();
+        var existing = new SceneObject(t.World, "CoreRoot");
+        existing.AddComponent<ExceptionCatch>();
+
+        Assert.Same(existing, CoreEntry.gEventMgr.SceneObject);
+        Assert.Same(existing, CoreEntry.gTimeMgr.SceneObject);
+        Assert.Single(existing.GetComponents<ExceptionCatch>());
+        Assert.Same(CoreEntry.gTimeMgr, CoreEntry.gRoutineHost);
+    }
+
+    [Fact]
+    public void CoreEntryInitBuildsTheRootManagersAndSwitchesKeywordsOff()
+    {
+        var t = new CoreTestWorld();
+        t.World.Graphics.EnableKeyword("_FOG_ON");
+        t.World.Graphics.EnableKeyword("DISTORT_OFF");
+        var holder = new SceneObject(t.World, "HotStart");
+        var entry = holder.AddComponent<CoreEntry>();
+
+        Assert.True(CoreEntry.IsInit);
+        Assert.Same(entry, CoreEntry.Instance);
+        Assert.Same(t.World.Scenes.KeptScene, holder.Scene);
+        var root = CoreEntry.CoreRootObj;
+        Assert.NotNull(root.GetComponent<EventMgr>());
+        Assert.NotNull(root.GetComponent<ExceptionCatch>());
+        Assert.NotNull(root.GetComponent<LogMgr>());
+        Assert.NotNull(root.GetComponent<ApplicationFunction>());
+        Assert.False(t.World.Graphics.IsKeywordEnabled("_FOG_ON"));
+        Assert.False(t.World.Graphics.IsKeywordEnabled("DISTORT_OFF"));
+    }
+
+    [Fact]
+    public void ASecondSingletonComponentRemovesItsOwnObject()
+    {
+        var t = new CoreTestWorld();
+        var first = new SceneObject(t.World, "A").AddComponent<CoreEntry>();
+        var secondHolder = new SceneObject(t.World, "B");
+        secondHolder.AddComponent<CoreEntry>();
+        t.World.Step(0.016f);
+
+        Assert.False(secondHolder.IsAlive);
+        Assert.Same(first, CoreEntry.Instance);
+        Assert.Single(CoreEntry.CoreRootObj.GetComponents<ApplicationFunction>());
+    }
+
+    [Fact]
+    public void InstanceWithNoneAnywhereMakesAnObjectNamedAfterTheType()
+    {
+        var t = new CoreTestWorld();
+        Assert.False(Probe.IsInit);
+
+        var made = Probe.Instance;
+
+        Assert.True(Probe.IsInit);
+        Assert.Equal(typeof(Probe).FullName, made.SceneObject.Name);
+        Assert.Equal(1, made.InitCount);
+        Assert.Same(made, Probe.Instance);
+    }
+
+    [Fact]
+    public void InstanceAdoptsOneAlreadyInTheScene()
+    {
+        var t = new CoreTestWorld();
+        var holder = SceneObject.CreateDetached(t.World, "Holder");
+        holder.SetActive(false);
+        var placed = holder.AddComponent<Probe>();
+        t.World.Scenes.KeepAcrossScenes(holder);
+
+        Assert.Same(placed, Probe.Instance);
+    }
+
+    [Fact]
+    public void DestroyingTheRegisteredInstanceLogsAndClearsIt()
+    {
+        var t = new CoreTestWorld();
+        var made = Probe.Instance;
+        t.World.DestroyNow(made.SceneObject);
+
+        Assert.False(Probe.IsInit);
+        Assert.Contains("[SingletonComponent] destory singleton. type=" + typeof(Probe).FullName, t.Texts());
+    }
+
+    [Fact]
+    public void ModelShowTriggersOnlyOnChange()
+    {
+        var t = new CoreTestWorld();
+        var count = 0;
+        CoreEntry.gEventMgr.AddListener(GameEvent.GE_SETTING_ACTORDISPLAYNUM, (_, _) => count++);
+
+        CoreEntry.bModelShow = true;
+        Assert.Equal(0, count);
+        CoreEntry.bModelShow = false;
+        CoreEntry.bModelShow = false;
+        Assert.Equal(1, count);
+    }
+
+    [Fact]
+    public void FlagsStartWithTheirDefaults()
+    {
+        _ = new CoreTestWorld();
+        Assert.True(CoreEntry.GameStart);
+        Assert.True(CoreEntry.bMusicToggle);
+        Assert.True(CoreEntry.bLoadSceneComplete);
+        Assert.False(CoreEntry.InFightScene);
+        Assert.False(CoreEntry.GetInitUI());
+        Assert.Equal("PanelChooseStage", CoreEntry.PanelNameBeforeEnterGame);
+        Assert.False(CoreEntry.NeedWaitingForReady());
+        CoreEntry.InitUI();
+        Assert.True(CoreEntry.GetInitUI());
+    }
+
+    [Fact]
+    public void SetFrameRateIsIgnoredInTheEditor()
+    {
+        var t = new CoreTestWorld();
+        CoreEntry.SetFrameRate(30);
+        Assert.Equal(30, t.World.Time.TargetFrameRate);
+        FrameworkPlatform.IsEditor = true;
+        CoreEntry.SetFrameRate(45);
+        Assert.Equal(30, t.World.Time.TargetFrameRate);
+    }
+
+    [Fact]
+    public void PlainSingletonIsMadeOnceAcrossThreads()
+    {
+        var seen = new System.Collections.Concurrent.ConcurrentBag<PlainProbe>();
+        Parallel.For(0, 32, _ => seen.Add(PlainProbe.Instance));
+        Assert.Single(seen.Distinct());
+        Assert.Equal(1, PlainProbe.Constructed);
+    }
+
+    private sealed class Probe : SingletonComponent<Probe>
+    {
+        public int InitCount { get; private set; }
+
+        protected override void Init() => InitCount++;
+    }
+
+    private sealed class PlainProbe : Singleton<PlainProbe>
+    {
+        public static int Constructed;
+
+        private PlainProbe() => Interlocked.Increment(ref Constructed);
+    }
+}
