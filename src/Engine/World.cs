@@ -1,6 +1,7 @@
 using Engine.Calls;
 using Engine.Logging;
 using Engine.Objects;
+using Engine.Overlay;
 using Engine.Rendering;
 using Engine.Routines;
 using Engine.Scenes;
@@ -50,6 +51,9 @@ public sealed class World
     /// <summary>Global shader keywords, maximum level of detail, render resolution and orientation.</summary>
     public GraphicsSettings Graphics { get; } = new();
 
+    /// <summary>Boxes, labels and buttons recorded each frame just before drawing (diagnostics).</summary>
+    public ImmediateOverlay Overlay { get; } = new();
+
     /// <summary>The assemblies that templates and scenes read from text may take component types from.</summary>
     public ComponentTypeRegistry ComponentTypes { get; } = new();
 
@@ -78,6 +82,7 @@ public sealed class World
         DelayedCalls.RunDue();
         Routines.RunEndOfFrame();
         RunPendingDestroys();
+        Overlay.RunPass(Console);
         DrawStage?.Invoke();
     }
 
