@@ -2,6 +2,7 @@ using Engine.Calls;
 using Engine.Logging;
 using Engine.Objects;
 using Engine.Overlay;
+using Engine.Physics;
 using Engine.Rendering;
 using Engine.Routines;
 using Engine.Scenes;
@@ -53,6 +54,12 @@ public sealed class World
 
     /// <summary>Boxes, labels and buttons recorded each frame just before drawing (diagnostics).</summary>
     public ImmediateOverlay Overlay { get; } = new();
+
+    /// <summary>The renderers and cameras switched on now, and the screen size cameras map to.</summary>
+    public RenderRegistry Rendering { get; } = new();
+
+    /// <summary>Ray casts against the colliders switched on now.</summary>
+    public PhysicsWorld Physics { get; } = new();
 
     /// <summary>The assemblies that templates and scenes read from text may take component types from.</summary>
     public ComponentTypeRegistry ComponentTypes { get; } = new();
