@@ -1,6 +1,7 @@
 using Engine.Calls;
 using Engine.Logging;
 using Engine.Objects;
+using Engine.Overlay;
 using Engine.Physics;
 using Engine.Platform;
 using Engine.Preferences;
@@ -73,6 +74,9 @@ public sealed class World
     /// <summary>Global shader keywords, maximum level of detail, render resolution and orientation.</summary>
     public GraphicsSettings Graphics { get; } = new();
 
+    /// <summary>Boxes, labels and buttons recorded each frame just before drawing (diagnostics).</summary>
+    public ImmediateOverlay Overlay { get; } = new();
+
     /// <summary>The renderers and cameras switched on now, and the screen size cameras map to.</summary>
     public RenderRegistry Rendering { get; } = new();
 
@@ -108,6 +112,7 @@ public sealed class World
         DelayedCalls.RunDue();
         Routines.RunEndOfFrame();
         RunPendingDestroys();
+        Overlay.RunPass(Console);
         DrawStage?.Invoke();
     }
 
