@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// What one world has to draw: the renderers and cameras that are switched on (they add and
+/// remove themselves as they turn on and off, so the backend walks short lists each frame), the
+/// screen size cameras map to. Global shader keywords and the level-of-detail limit live in
+/// <see cref="World.Graphics"/>.
+/// </summary>
+public sealed class RenderRegistry
+{
+    /// <summary>The tag that marks the main camera.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    private readonly List<Renderer> _renderers = [];
+    private readonly List<Camera> _cameras = [];
+    private bool _camerasUnsorted;
+    private long _nextCameraOrder;
+
+    /// <summary>Renderers that are switched on, in no particular order.</summary>
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    /// <summary>Cameras that are switched on, lowest depth first (the order they draw in).</summary>
+    public IReadOnlyList<Camera> Cameras
+    {
+        get
+        {
+            if (_camerasUnsorted)
+            {
+                _cameras.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.RegistryOrder.CompareTo(b.RegistryOrder));
+                _camerasUnsorted = false;
+            }
+            return _cameras;
+        }
+    }
+
+    /// <summary>Grows whenever a renderer or camera is added or removed.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The window's drawable size in pixels; cameras without a size of their own use it.</summary>
+    public Vector2 ScreenSize { get; set; } = new(720, 1280);
+
+    /// <summary>
+    /// The switched-on camera tagged "MainCamera" with the lowest depth; when none is tagged, the
+    /// switched-on camera with the lowest depth; null when no camera is on.
+    /// </summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            var cameras = Cameras;
+            for (var i = 0; i < cameras.Count; i++)
+            {
+                if (cameras[i].SceneObject.Tag == MainCameraTag)
+                    return cameras[i];
+            }
+            return cameras.Count > 0 ? cameras[0] : null;
+        }
+    }
+
+    internal void Register(Renderer renderer)
+    {
+        if (renderer.RegistryIndex >= 0)
+            return;
+        renderer.RegistryIndex = _renderers.Count;
+        _renderers.Add(renderer);
+        Version++;
+    }
+
+    internal void Unregister(Renderer renderer)
+    {
+        var index = renderer.RegistryIndex;
+        if (index < 0 || index >= _renderers.Count || _renderers[index] != renderer)
+            return;
+        var last = _renderers.Count - 1;
+        _renderers[index] = _renderers[last];
+        _renderers[index].RegistryIndex = index;
+        _renderers.RemoveAt(last);
+        renderer.RegistryIndex = -1;
+        Version++;
+    }
+
+    internal void Register(Camera camera)
+    {
+        if (_cameras.Contains(camera))
+            return;
+        camera.RegistryOrder = _nextCameraOrder++;
+        _cameras.Add(camera);
+        _camerasUnsorted = true;
+        Version++;
+    }
+
+    internal void Unregister(Camera camera)
+    {
+        if (_cameras.Remove(camera))
+            Version++;
+    }
+
+    internal void DepthChanged() => _camerasUnsorted = true;
+}
