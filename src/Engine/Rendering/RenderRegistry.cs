@@ -38,8 +38,29 @@ public sealed class RenderRegistry
     /// <summary>Grows whenever a renderer or camera is added or removed.</summary>
     public int Version { get; private set; }
 
-    /// <summary>The window's drawable size in pixels; cameras without a size of their own use it.</summary>
-    public Vector2 ScreenSize { get; set; } = new(720, 1280);
+    private readonly Func<Vector2>? _screenSource;
+    private Vector2? _screenSize;
+
+    /// <param name="screenSource">Where the screen size comes from until one is set here (the platform facts).</param>
+    public RenderRegistry(Func<Vector2>? screenSource = null)
+    {
+        _screenSource = screenSource;
+    }
+
+    /// <summary>The size of the screen in pixels that cameras without a size of their own map to.</summary>
+    public static readonly Vector2 DefaultScreenSize = new(1080, 1920);
+
+    /// <summary>
+    /// The screen size in pixels cameras map to: a size set here, else the world's screen, else
+    /// <see cref="DefaultScreenSize"/>. Setting null goes back to following the world's screen.
+    /// </summary>
+    public Vector2? ScreenSizeOverride
+    {
+        get => _screenSize;
+        set => _screenSize = value;
+    }
+
+    public Vector2 ScreenSize => _screenSize ?? _screenSource?.Invoke() ?? DefaultScreenSize;
 
     /// <summary>
     /// The switched-on camera tagged "MainCamera" with the lowest depth; when none is tagged, the

@@ -123,7 +123,7 @@ public class CameraTests
     {
         var cam = MakeCamera(true, Vector3.Zero);
         cam.ScreenSizeOverride = null;
-        _world.Rendering.ScreenSize = new Vector2(400, 800);
+        _world.Rendering.ScreenSizeOverride = new Vector2(400, 800);
 
         Assert.Equal(new Vector2(400, 800), cam.ScreenSize);
         Near(new Vector3(2.5f, 5, 0.5f), cam.ScreenPointToRay(new Vector2(400, 800)).Origin);
