@@ -15,8 +15,10 @@ public sealed class RenderRegistry
 
     private readonly List<Renderer> _renderers = [];
     private readonly List<Camera> _cameras = [];
+    private readonly DrawOrder _drawOrder = new();
     private bool _camerasUnsorted;
     private long _nextCameraOrder;
+    private long _nextRendererOrder;
 
     /// <summary>Renderers that are switched on, in no particular order.</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;
@@ -80,11 +82,31 @@ public sealed class RenderRegistry
         }
     }
 
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with what <paramref name="camera"/> draws this
+    /// frame, in drawing order: renderers on the layers of its culling mask that have something to
+    /// draw, lower render queue first, then lower sorting order, then far to near along the view
+    /// axis (so smaller z lands on top), ties in the order they were switched on. Allocates nothing
+    /// once the list has grown.
+    /// </summary>
+    public void CollectDrawList(Camera camera, List<Renderer> into)
+    {
+        into.Clear();
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (camera.SeesLayer(r.SceneObject.Layer) && r.HasContent)
+                into.Add(r);
+        }
+        _drawOrder.Sort(camera, into);
+    }
+
     internal void Register(Renderer renderer)
     {
         if (renderer.RegistryIndex >= 0)
             return;
         renderer.RegistryIndex = _renderers.Count;
+        renderer.RegistrationOrder = _nextRendererOrder++;
         _renderers.Add(renderer);
         Version++;
     }
