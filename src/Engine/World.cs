@@ -41,6 +41,7 @@ public sealed class World
         Platform = new PlatformFacts(options.Platform, Console);
         Web = new WebService(options.Web, Console, () => Time.RealTimeSinceStartup, () => Platform.PackagedContentPath);
         Platform.ReachabilitySource = () => Web.Reachability;
+        Rendering = new RenderRegistry(() => new System.Numerics.Vector2(Platform.ScreenWidth, Platform.ScreenHeight));
         _givenPreferences = options.Preferences;
     }
 
@@ -78,7 +79,7 @@ public sealed class World
     public ImmediateOverlay Overlay { get; } = new();
 
     /// <summary>The renderers and cameras switched on now, and the screen size cameras map to.</summary>
-    public RenderRegistry Rendering { get; } = new();
+    public RenderRegistry Rendering { get; }
 
     /// <summary>Ray casts against the colliders switched on now.</summary>
     public PhysicsWorld Physics { get; } = new();
