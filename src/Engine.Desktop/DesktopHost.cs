@@ -17,6 +17,8 @@ public sealed class DesktopHost : IDisposable
     private readonly DrawBatch _batch = new();
     private readonly FontCache _fonts;
     private readonly InterfaceDrawer _interface;
+    private readonly TextureCache _textures = new();
+    private readonly WorldDrawer _worldDrawer;
     private readonly List<string> _screenshots = [];
     private RaylibAudioBackend? _audio;
     private bool _open;
@@ -27,7 +29,8 @@ public sealed class DesktopHost : IDisposable
         _options = options ?? new DesktopHostOptions();
         _input = new DesktopInput(world.Input);
         _fonts = new FontCache(world.Console);
-        _interface = new InterfaceDrawer(_fonts, TextureId);
+        _interface = new InterfaceDrawer(_fonts, t => _textures.Id(t));
+        _worldDrawer = new WorldDrawer(_textures);
     }
 
     public World World => _world;
@@ -52,6 +55,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        _world.Platform.GraphicsDeviceName = "raylib OpenGL";
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.TargetFps);
@@ -108,6 +112,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.ClearBackground(DrawBatch.ToRaylib(_options.LetterboxColor));
         Raylib.DrawRectangle(View.X, View.Y, View.Width, View.Height, DrawBatch.ToRaylib(_options.BackgroundColor));
         _batch.BeginFrame();
+        _worldDrawer.Draw(_world, View, _batch);
         _interface.Draw(_world.Interface.DrawList, View, _batch);
         _batch.EndFrame();
         DrawCalls = _batch.DrawCalls;
@@ -138,14 +143,13 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private static uint TextureId(object? texture) => 0;
-
     public void Dispose()
     {
         if (!_open)
             return;
         _world.DrawStage -= Draw;
         _fonts.Dispose();
+        _textures.Dispose();
         _audio?.Dispose();
         if (Raylib.IsAudioDeviceReady())
             Raylib.CloseAudioDevice();

@@ -7,7 +7,7 @@ using Color = Raylib_cs.Color;
 namespace Engine.Desktop;
 
 /// <summary>Draws the interface's draw list through the batch, clipping axis-aligned quads on the CPU.</summary>
-internal sealed class InterfaceDrawer(FontCache fonts, Func<object?, uint> textureId)
+internal sealed class InterfaceDrawer(FontCache fonts, Func<Rendering.Texture?, uint> textureId)
 {
     public void Draw(UiDrawList list, ViewRect view, DrawBatch batch)
     {
@@ -26,10 +26,10 @@ internal sealed class InterfaceDrawer(FontCache fonts, Func<object?, uint> textu
         var axisAligned = c.BottomLeft.X == c.TopLeft.X && c.BottomLeft.Y == c.BottomRight.Y;
         if (axisAligned)
         {
-            // UV y runs down the texture; our rectangles run up.
+            // Engine textures are uploaded bottom row first, so their UVs apply unchanged.
             var rect = Rect.FromMinMax(Vector2.Min(c.BottomLeft, c.TopRight), Vector2.Max(c.BottomLeft, c.TopRight));
-            var uvMin = new Vector2(c.Uv.XMin, 1 - c.Uv.YMin);
-            var uvMax = new Vector2(c.Uv.XMax, 1 - c.Uv.YMax);
+            var uvMin = c.Uv.Min;
+            var uvMax = c.Uv.Max;
             EmitRect(rect, uvMin, uvMax, c.HasClip, c.Clip, color, view, batch, texture);
             return;
         }
@@ -38,10 +38,10 @@ internal sealed class InterfaceDrawer(FontCache fonts, Func<object?, uint> textu
         var tl = view.ViewToWindow(c.TopLeft);
         var tr = view.ViewToWindow(c.TopRight);
         var br = view.ViewToWindow(c.BottomRight);
-        var uBl = new Vector2(c.Uv.XMin, 1 - c.Uv.YMin);
-        var uTl = new Vector2(c.Uv.XMin, 1 - c.Uv.YMax);
-        var uTr = new Vector2(c.Uv.XMax, 1 - c.Uv.YMax);
-        var uBr = new Vector2(c.Uv.XMax, 1 - c.Uv.YMin);
+        var uBl = new Vector2(c.Uv.XMin, c.Uv.YMin);
+        var uTl = new Vector2(c.Uv.XMin, c.Uv.YMax);
+        var uTr = new Vector2(c.Uv.XMax, c.Uv.YMax);
+        var uBr = new Vector2(c.Uv.XMax, c.Uv.YMin);
         DrawBatch.Vertex(tl, uTl, color);
         DrawBatch.Vertex(bl, uBl, color);
         DrawBatch.Vertex(br, uBr, color);

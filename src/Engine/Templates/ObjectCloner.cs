@@ -109,7 +109,8 @@ internal sealed class ObjectCloner
         var type = value.GetType();
         if (type.IsPrimitive || type.IsEnum || !TemplateMembers.IsPlainData(type))
             return value;
-        var plain = Activator.CreateInstance(type)!;
+        // A struct starts as a copy of the value, so read-only fields (record structs) survive.
+        var plain = type.IsValueType ? value : Activator.CreateInstance(type)!;
         foreach (var member in TemplateMembers.Of(type))
         {
             if (!member.Field.IsInitOnly)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Mathematics;
 using Engine.Objects;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -41,7 +42,7 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>Adds the part <paramref name="part"/> (local rectangle) as a quad in screen space.</summary>
-    protected void AddLocalQuad(UiDrawList list, Rect part, Color color, object? texture, Rect uv)
+    protected void AddLocalQuad(UiDrawList list, Rect part, Color color, Texture? texture, Rect uv)
     {
         var m = RectTransform.LocalToWorld;
         list.AddQuad(

@@ -1,4 +1,5 @@
 using Engine.Mathematics;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -21,10 +22,12 @@ public sealed class Image : Graphic
         set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>The texture drawn and the part of it in UV space; null draws plain colour.</summary>
-    private static object? DrawTexture => null;
+    /// <summary>The picture drawn; null draws plain colour.</summary>
+    public Sprite? Sprite { get; set; }
 
-    private static Rect DrawUv => new(0, 0, 1, 1);
+    private Texture? DrawTexture => Sprite?.Texture;
+
+    private Rect DrawUv => Sprite?.UvRect ?? new Rect(0, 0, 1, 1);
 
     protected internal override void Populate(UiDrawList list, float alpha)
     {

@@ -38,8 +38,12 @@ public sealed class InterfaceSystem
 
     internal static FontFace FallbackFont => _fallbackFont ??= FontFace.Fallback();
 
-    /// <summary>The size of the view in pixels; the host keeps it current.</summary>
-    public Vector2 ScreenSize { get; set; } = new(1080, 1920);
+    /// <summary>The size of the view in pixels: the platform's screen size, which the host keeps current.</summary>
+    public Vector2 ScreenSize
+    {
+        get => new(_world.Platform.ScreenWidth, _world.Platform.ScreenHeight);
+        set => _world.Platform.SetScreenSize((int)value.X, (int)value.Y);
+    }
 
     /// <summary>The face texts without their own font use.</summary>
     public FontFace DefaultFont

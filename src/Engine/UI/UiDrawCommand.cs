@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Mathematics;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -18,8 +19,8 @@ public struct UiDrawCommand
     public Rect Uv;
     public Color Color;
 
-    /// <summary>The texture to sample (an engine texture), or null for plain colour.</summary>
-    public object? Texture;
+    /// <summary>The texture to sample, or null for plain colour.</summary>
+    public Texture? Texture;
 
     /// <summary>Only what falls inside this screen rectangle is drawn, when <see cref="HasClip"/>.</summary>
     public Rect Clip;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Mathematics;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -18,7 +19,7 @@ public sealed class UiDrawList
 
     public void Clear() => Count = 0;
 
-    public void AddQuad(Vector2 bottomLeft, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Color color, object? texture, Rect uv)
+    public void AddQuad(Vector2 bottomLeft, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Color color, Texture? texture, Rect uv)
     {
         if (color.A <= 0f)
             return;

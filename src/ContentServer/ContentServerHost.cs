@@ -1,0 +1,140 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace ContentServer;
+
+/// <summary>
+/// A plain static-file server over one release folder: GET and HEAD only, content types by
+/// extension, byte ranges and ETags from the static-file middleware, and no path outside the
+/// root (the physical file provider refuses "..", absolute and hidden paths).
+/// Used in-process by the game and standalone by <see cref="Program"/>.
+/// </summary>
+public sealed class ContentServerHost : IAsyncDisposable
+{
+    private readonly ContentServerOptions _options;
+    private WebApplication? _app;
+
+    public ContentServerHost(ContentServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        _options = options;
+        Root = Path.GetFullPath(options.Root);
+    }
+
+    /// <summary>The served folder, as a full path.</summary>
+    public string Root { get; }
+
+    /// <summary>The addresses actually bound, known once <see cref="StartAsync"/> has returned.</summary>
+    public IReadOnlyList<Uri> Addresses { get; private set; } = [];
+
+    /// <summary>The first bound address, ending in "/".</summary>
+    public Uri BaseAddress => Addresses.Count > 0
+        ? Addresses[0]
+        : throw new InvalidOperationException("The content server has not been started.");
+
+    public bool IsRunning => _app is not null;
+
+    /// <summary>Starts listening. Throws <see cref="ContentServerStartException"/> when an address is taken or invalid.</summary>
+    public async Task StartAsync(CancellationToken cancellationToken = default)
+    {
+        if (_app is not null)
+            throw new InvalidOperationException("The content server is already running.");
+        if (!Directory.Exists(Root))
+            throw new ContentServerStartException($"The content folder '{Root}' does not exist.");
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = Root,
+            WebRootPath = Root,
+            ApplicationName = typeof(ContentServerHost).Assembly.GetName().Name,
+        });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls([.. _options.Urls]);
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        var app = builder.Build();
+        Configure(app);
+
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (IsAddressProblem(e))
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new ContentServerStartException(
+                $"The content server could not listen on {string.Join(", ", _options.Urls)}: {e.Message}", e);
+        }
+
+        _app = app;
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        Addresses = [.. addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/"))];
+        _options.Log?.Invoke($"Content server serving '{Root}' on {string.Join(", ", Addresses)}");
+    }
+
+    public async Task StopAsync()
+    {
+        var app = _app;
+        if (app is null)
+            return;
+        _app = null;
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+        _options.Log?.Invoke("Content server stopped");
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private void Configure(WebApplication app)
+    {
+        var log = _options.Log;
+        app.Use(async (context, next) =>
+        {
+            var method = context.Request.Method;
+            if (!HttpMethods.IsGet(method) && !HttpMethods.IsHead(method))
+            {
+                context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                context.Response.Headers.Allow = "GET, HEAD";
+                return;
+            }
+            await next(context).ConfigureAwait(false);
+            log?.Invoke($"{method} {context.Request.Path}{context.Request.QueryString} -> {context.Response.StatusCode}");
+        });
+
+        var types = new FileExtensionContentTypeProvider();
+        // Release folders also carry bundles, manifests and version files.
+        types.Mappings[".kb"] = "application/octet-stream";
+        types.Mappings[".ver"] = "text/plain";
+        types.Mappings[".bytes"] = "application/octet-stream";
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(Root),
+            ContentTypeProvider = types,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+        app.Run(context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        });
+    }
+
+    private static bool IsAddressProblem(Exception e) => e switch
+    {
+        IOException or SocketException or FormatException or UriFormatException => true,
+        HttpListenerException => true,
+        InvalidOperationException when e.InnerException is not null => IsAddressProblem(e.InnerException),
+        AggregateException a => a.InnerExceptions.Any(IsAddressProblem),
+        _ => e.InnerException is not null && IsAddressProblem(e.InnerException),
+    };
+}

@@ -1,0 +1,17 @@
+namespace ContentServer;
+
+/// <summary>What one content server serves and where it listens.</summary>
+public sealed class ContentServerOptions
+{
+    /// <summary>The port the game's own picture server uses unless told otherwise.</summary>
+    public const int DefaultPort = 5181;
+
+    /// <summary>The folder whose files are served; nothing outside it is ever read.</summary>
+    public required string Root { get; init; }
+
+    /// <summary>Addresses to listen on, e.g. "http://127.0.0.1:5181". Port 0 picks a free port.</summary>
+    public IReadOnlyList<string> Urls { get; init; } = [$"http://127.0.0.1:{DefaultPort}"];
+
+    /// <summary>Receives one line per served request and per start/stop; null keeps it quiet.</summary>
+    public Action<string>? Log { get; init; }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Raylib_cs;
+using Material = Engine.Rendering.Material;
+using Mesh = Engine.Rendering.Mesh;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws what the main camera sees, in the registry's draw order (back to front, alpha blended):
+/// every vertex goes through the camera's view and projection on the CPU and into the batch, so
+/// renderers sharing a texture share a draw call.
+/// </summary>
+internal sealed class WorldDrawer(TextureCache textures)
+{
+    private readonly List<Renderer> _renderers = [];
+
+    public void Draw(World world, ViewRect view, DrawBatch batch)
+    {
+        var camera = world.Rendering.MainCamera;
+        if (camera is null)
+            return;
+        var pixels = camera.PixelRect;
+        if (camera.ClearMode == CameraClearMode.SolidColor)
+        {
+            Raylib.DrawRectangle(view.X + (int)pixels.X, view.Y + view.Height - (int)(pixels.Y + pixels.Height),
+                (int)pixels.Width, (int)pixels.Height, DrawBatch.ToRaylib(camera.ClearColor));
+        }
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
+        world.Rendering.CollectDrawList(camera, _renderers);
+        foreach (var renderer in _renderers)
+        {
+            var mvp = renderer.Transform.LocalToWorld * viewProjection;
+            switch (renderer)
+            {
+                case MeshRenderer { Mesh: { } mesh } mr:
+                    DrawMesh(mesh, mr.SharedMaterial, mvp, pixels, view, batch);
+                    break;
+                case SpriteRenderer { Sprite: { } sprite } sr:
+                    DrawSprite(sprite, sr, mvp, pixels, view, batch);
+                    break;
+            }
+        }
+        _renderers.Clear();
+    }
+
+    private void DrawMesh(Mesh mesh, Material? material, Matrix4x4 mvp, Rect pixels, ViewRect view, DrawBatch batch)
+    {
+        var vertices = mesh.Vertices;
+        var triangles = mesh.Triangles;
+        var uvs = mesh.Uvs;
+        var colors = mesh.Colors;
+        if (triangles.Length < 3)
+            return;
+        var tint = material?.Color ?? Mathematics.Color.White;
+        var uvScale = material?.MainTextureScale ?? Vector2.One;
+        var uvOffset = material?.MainTextureOffset ?? Vector2.Zero;
+        var hasUv = uvs.Length == vertices.Length;
+        var hasColors = colors.Length == vertices.Length;
+        var plain = DrawBatch.ToRaylib(tint);
+        var texture = textures.Id(material?.MainTexture);
+        // The batch is filled a chunk of whole triangles at a time.
+        const int chunk = 3 * 1024;
+        for (var start = 0; start + 2 < triangles.Length; start += chunk)
+        {
+            var end = Math.Min(triangles.Length - triangles.Length % 3, start + chunk);
+            batch.Use(texture, end - start);
+            for (var i = start; i < end; i++)
+            {
+                var index = triangles[i];
+                if ((uint)index >= (uint)vertices.Length)
+                    index = 0;
+                var p = Project(vertices[index], mvp, pixels, view);
+                var uv = hasUv ? uvs[index] * uvScale + uvOffset : Vector2.Zero;
+                var c = hasColors ? Multiply(colors[index], tint) : plain;
+                DrawBatch.Vertex(p, uv, c);
+            }
+        }
+    }
+
+    private void DrawSprite(Sprite sprite, SpriteRenderer renderer, Matrix4x4 mvp, Rect pixels, ViewRect view, DrawBatch batch)
+    {
+        var size = sprite.WorldSize;
+        var min = -sprite.Pivot * size;
+        var max = min + size;
+        var uv = sprite.UvRect;
+        var u0 = renderer.FlipX ? uv.XMax : uv.XMin;
+        var u1 = renderer.FlipX ? uv.XMin : uv.XMax;
+        var v0 = renderer.FlipY ? uv.YMax : uv.YMin;
+        var v1 = renderer.FlipY ? uv.YMin : uv.YMax;
+        var color = DrawBatch.ToRaylib(renderer.Color * (renderer.SharedMaterial?.Color ?? Mathematics.Color.White));
+        var bl = Project(new Vector3(min.X, min.Y, 0), mvp, pixels, view);
+        var tl = Project(new Vector3(min.X, max.Y, 0), mvp, pixels, view);
+        var tr = Project(new Vector3(max.X, max.Y, 0), mvp, pixels, view);
+        var br = Project(new Vector3(max.X, min.Y, 0), mvp, pixels, view);
+        batch.Use(textures.Id(sprite.Texture), 6);
+        DrawBatch.Vertex(tl, new Vector2(u0, v1), color);
+        DrawBatch.Vertex(bl, new Vector2(u0, v0), color);
+        DrawBatch.Vertex(br, new Vector2(u1, v0), color);
+        DrawBatch.Vertex(tl, new Vector2(u0, v1), color);
+        DrawBatch.Vertex(br, new Vector2(u1, v0), color);
+        DrawBatch.Vertex(tr, new Vector2(u1, v1), color);
+    }
+
+    /// <summary>A local vertex to window pixels.</summary>
+    private static Vector2 Project(Vector3 local, Matrix4x4 mvp, Rect pixels, ViewRect view)
+    {
+        var clip = Vector4.Transform(new Vector4(local, 1f), mvp);
+        var w = MathF.Abs(clip.W) < 1e-6f ? 1e-6f : clip.W;
+        var ndc = new Vector2(clip.X / w, clip.Y / w);
+        var screen = new Vector2(pixels.X + (ndc.X + 1f) * 0.5f * pixels.Width, pixels.Y + (ndc.Y + 1f) * 0.5f * pixels.Height);
+        return view.ViewToWindow(screen);
+    }
+
+    private static RColor Multiply(Color32 c, Mathematics.Color tint) =>
+        new((byte)(c.R * tint.R), (byte)(c.G * tint.G), (byte)(c.B * tint.B), (byte)(c.A * tint.A));
+}

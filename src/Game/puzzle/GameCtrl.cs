@@ -1,0 +1,254 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Engine.Objects;
+using Engine.Routines;
+using Engine.Templates;
+
+namespace Game.puzzle;
+
+/// <summary>
+/// The level-list game: a start screen, a scrolling list of numbered levels and the game screen.
+/// Each level takes a built-in picture and a board that grows every five levels. It also holds
+/// the sounds, the record number and the end-of-puzzle call the board uses.
+/// </summary>
+public sealed class GameCtrl : Behaviour
+{
+    public const string LevelKey = "LEVEL";
+    public const float ShuffleMinX = -2.6f;
+    public const float ShuffleMaxX = 2.6f;
+    public const float ShuffleMinY = 5.2f;
+    public const float ShuffleMaxY = 5.5f;
+
+    public SceneObject? StartNode;
+    public SceneObject? LevelNode;
+    public SceneObject? GameNode;
+    public SceneObject? GamePreView;
+    public SceneObject? GameBg;
+    public SceneObject? ScrollNode;
+    public SceneObject? panel;
+    public SceneObject? ScrollViewContent;
+    public ObjectTemplate?[] prefabsPuzzle = [];
+    [TemplateIgnore] public ISoundPlayer? clickSFX;
+    [TemplateIgnore] public ISoundPlayer? completeSFX;
+    [TemplateIgnore] public ISoundPlayer? pauseSFX;
+    [TemplateIgnore] public ISoundPlayer? barajarSFX;
+    [TemplateIgnore] public ISoundPlayer? fixFondoSFX;
+    [TemplateIgnore] public ISoundPlayer? fixGrupoSFX;
+    [TemplateIgnore] public ISoundPlayer? errorSFX;
+    [TemplateIgnore] public ISoundPlayer? desplegarSFX;
+    [TemplateIgnore] public float gameTime;
+    [TemplateIgnore] public int level = 1;
+    [TemplateIgnore] public bool ayudaActivada;
+    [TemplateIgnore] public SceneObject? newPuzzle;
+    [TemplateIgnore] public int puzzlePreseleccionado;
+
+    /// <summary>The level being played (1 and up), 0 when none.</summary>
+    [TemplateIgnore] public int currentLevel;
+
+    private readonly HashSet<int> _takenDepths = [];
+
+    [TemplateIgnore]
+    public IPuzzlePreferences? Preferences { get; set; }
+
+    /// <summary>Where the shuffle draws its landing points and depths.</summary>
+    [TemplateIgnore]
+    public Random Random { get; set; } = new();
+
+    [TemplateIgnore]
+    public MovePieces? MovePieces => GetComponent<MovePieces>();
+
+    /// <summary>Back to the start screen.</summary>
+    public void levelBtn()
+    {
+        clickSFX?.Play();
+        Show(StartNode, true);
+        Show(LevelNode, false);
+        Show(GameNode, false);
+    }
+
+    /// <summary>Opens the level list, rebuilt.</summary>
+    public void CargarMasPuzzles()
+    {
+        clickSFX?.Play();
+        Show(StartNode, false);
+        Show(LevelNode, true);
+        Show(GameNode, false);
+        loadList();
+    }
+
+    /// <summary>Leaves the puzzle for the level list.</summary>
+    public void BackBtnEvent()
+    {
+        Show(GameBg, false);
+        if (MovePieces is { } move)
+            move.puzzlePlaying = false;
+        if (newPuzzle is { IsAlive: true } board)
+        {
+            board.SetActive(false);
+            World.Destroy(board);
+        }
+        newPuzzle = null;
+        currentLevel = 0;
+        CargarMasPuzzles();
+    }
+
+    public void TipsEvent() => Show(GamePreView, true);
+
+    public void GamePreViewEvent() => Show(GamePreView, false);
+
+    /// <summary>Rebuilds the level items: one per level offered, levels 1 to "LEVEL" + 1.</summary>
+    public void loadList()
+    {
+        level = Preferences is { } prefs && prefs.HasKey(LevelKey) ? prefs.GetInt(LevelKey, 1) : 1;
+        if (ScrollViewContent is not { } content)
+            return;
+        var ct = content.Transform;
+        for (var c = ct.ChildCount - 1; c >= 0; c--)
+        {
+            var item = ct.GetChild(c).SceneObject;
+            item.SetActive(false);
+            World.DestroyNow(item);
+        }
+        if (panel is not null)
+        {
+            for (var l = 0; l <= level; l++)
+            {
+                var copy = World.Instantiate(panel);
+                copy.SetActive(true);
+                loadItem(copy, l);
+                copy.Transform.SetParent(ct, keepWorld: true);
+            }
+        }
+        if (content.RectTransform is { } rect)
+            rect.SizeDelta = new Vector2(rect.SizeDelta.X, LevelRules.ListHeight(level));
+        LevelListBuilt?.Invoke(this);
+    }
+
+    /// <summary>Fills one level item: its picture, and its button opening level <paramref name="l"/> + 1.</summary>
+    public void loadItem(SceneObject obj, int l)
+    {
+        LevelItemFilling?.Invoke(obj, l);
+    }
+
+    /// <summary>Opens level <paramref name="levelNumber"/> (1 and up).</summary>
+    public void gotoLevel(int levelNumber)
+    {
+        Show(LevelNode, false);
+        Show(GameNode, true);
+        var d = LevelRules.Difficulty(levelNumber);
+        puzzlePreseleccionado = d;
+        currentLevel = levelNumber;
+        if (d >= prefabsPuzzle.Length || prefabsPuzzle[d] is not { } template)
+        {
+            World.Console.Error($"GameCtrl: no board template for difficulty {d}; level {levelNumber} cannot open.");
+            return;
+        }
+        var position = d <= 1 ? new Vector3(0.2f, 0f, 0f) : Vector3.Zero;
+        var board = World.Instantiate(template, position, template.Root.Transform.Rotation);
+        board.Name = template.Root.Name;
+        newPuzzle = board;
+        LoadTexture(levelNumber);
+        Show(GameBg, true);
+        StartRoutine(waitImg());
+    }
+
+    /// <summary>Gives every loose piece the level's picture.</summary>
+    public void LoadTexture(int levelNumber) => PictureApplying?.Invoke(this, LevelRules.Picture(levelNumber));
+
+    /// <summary>Lets the board read its layout, shuffles, then switches input on.</summary>
+    public IEnumerator waitImg()
+    {
+        yield return new WaitRealSeconds(0.1f);
+        var boardObject = World.FindWithTag(PuzzleNames.BoardTag);
+        var move = MovePieces;
+        if (move is not null)
+            move.assemblePieces = boardObject?.GetComponent<AssemblePieces>();
+        DesactivarAyudaBG();
+        if (newPuzzle is { IsAlive: true } board)
+            DesordenarPiezas(board);
+        gameTime = (float)World.Time.Time;
+        yield return new WaitRealSeconds(0.5f);
+        if (move is not null && newPuzzle is { IsAlive: true })
+            move.puzzlePlaying = true;
+    }
+
+    /// <summary>Flies every piece of the board to its own depth in the scatter band.</summary>
+    public void DesordenarPiezas(SceneObject board)
+    {
+        if (MovePieces is { } move)
+            move.positionZ = 0f;
+        _takenDepths.Clear();
+        var t = board.Transform;
+        for (var c = 0; c < t.ChildCount; c++)
+        {
+            var v = DrawDepth(t.ChildCount);
+            StartRoutine(Lerpson(t.GetChild(c).SceneObject, v * 0.001f, 2.25f));
+        }
+        barajarSFX?.Play();
+    }
+
+    // Distinct integers in [-n, 0]: a taken value moves up by one, and 0 wraps round to -n.
+    private int DrawDepth(int n)
+    {
+        var v = Random.Next(-n, 0);
+        while (_takenDepths.Contains(v))
+            v = v < 0 ? v + 1 : -n;
+        _takenDepths.Add(v);
+        return v;
+    }
+
+    /// <summary>The flight of one piece (or group) into the scatter band at depth <paramref name="profound"/>.</summary>
+    public IEnumerator Lerpson(SceneObject piece, float profound, float pieceVelocity)
+    {
+        var start = piece.Transform.Position;
+        var endX = ShuffleMinX + (float)Random.NextDouble() * (ShuffleMaxX - ShuffleMinX);
+        var endY = ShuffleMinY + (float)Random.NextDouble() * (ShuffleMaxY - ShuffleMinY);
+        var end = new Vector3(endX, endY, profound);
+        var t = 0f;
+        do
+        {
+            t += pieceVelocity * World.Time.DeltaTime;
+            if (!piece.IsAlive)
+                yield break;
+            piece.Transform.Position = start + (end - start) * Math.Clamp(2f * t, 0f, 1f);
+            yield return null;
+        }
+        while (t < 0.5f);
+        yield return null;
+    }
+
+    /// <summary>Switches the background aid off.</summary>
+    public void DesactivarAyudaBG()
+    {
+        ayudaActivada = false;
+        BackgroundAidClearing?.Invoke(this);
+    }
+
+    /// <summary>Called by the board when no loose piece is left (possibly several times for one completion).</summary>
+    public void ShowEnd()
+    {
+        World.Console.Log("END");
+        // Completing the highest level offered offers one more; later calls for the same completion change nothing.
+        if (currentLevel > 0 && Preferences is { } prefs)
+        {
+            var stored = prefs.HasKey(LevelKey) ? prefs.GetInt(LevelKey, 1) : 1;
+            if (currentLevel > stored)
+                prefs.SetInt(LevelKey, currentLevel);
+        }
+    }
+
+    /// <summary>Key under which the board keeps the record of a difficulty index.</summary>
+    public static string RecordKey(int difficulty) => "puzzleCompleto" + difficulty.ToString(CultureInfo.InvariantCulture);
+
+    internal event Action<GameCtrl>? LevelListBuilt;
+    internal event Action<SceneObject, int>? LevelItemFilling;
+    internal event Action<GameCtrl, int>? PictureApplying;
+    internal event Action<GameCtrl>? BackgroundAidClearing;
+
+    private static void Show(SceneObject? node, bool shown)
+    {
+        if (node is { IsAlive: true })
+            node.SetActive(shown);
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Engine.Objects;
+using Engine.Templates;
+
+namespace Game.puzzle;
+
+/// <summary>
+/// Turns the primary pointer into picking, dragging and releasing pieces and groups: a press picks
+/// the loose piece under the pointer (with its group), the selection follows the pointer in front
+/// of everything picked before, and a release hands every released piece to the board.
+/// </summary>
+public sealed class MovePieces : Behaviour
+{
+    [TemplateIgnore] public bool isSelected;
+    [TemplateIgnore] public float distanceRay;
+    [TemplateIgnore] public SceneObject? piece;
+    [TemplateIgnore] public SceneObject[] piecesMove = [];
+    [TemplateIgnore] public AssemblePieces? assemblePieces;
+    [TemplateIgnore] public float positionZ = -0.001f;
+    [TemplateIgnore] public bool puzzlePlaying;
+    [TemplateIgnore] public Vector3 offset;
+
+    private readonly List<SceneObject> _members = [];
+    private readonly List<Vector3> _memberOffsets = [];
+
+    /// <summary>The pointer and camera the pieces are picked through; nothing is picked without one.</summary>
+    [TemplateIgnore]
+    public IPiecePointer? Pointer { get; set; }
+
+    protected override void OnFrame()
+    {
+        if (!puzzlePlaying || Pointer is not { } pointer)
+            return;
+        if (pointer.WentDown)
+            TouchClick();
+        if (isSelected)
+            MovePiece();
+        if (pointer.WentUp)
+            FreePiece();
+    }
+
+    /// <summary>Picks the loose piece under the pointer, or its whole group.</summary>
+    public void TouchClick()
+    {
+        if (Pointer is not { } pointer)
+            return;
+        if (!pointer.Raycast(pointer.ScreenPosition, out var hit, out var point, out var distance)
+            || hit is null || hit.Tag != PuzzleNames.LoosePieceTag)
+            return;
+        positionZ -= 0.01f;
+        distanceRay = distance;
+        piece = hit;
+        var at = hit.Transform.Position;
+        offset = new Vector3(point.X - at.X, point.Y - at.Y, 0f);
+        PieceShadow.SetShown(hit, false);
+        var parent = hit.Transform.Parent;
+        if (parent is not null && parent.SceneObject.Name == PuzzleNames.Group)
+        {
+            var group = parent.SceneObject;
+            _members.Clear();
+            foreach (var obj in group.Walk(includeInactive: false))
+            {
+                if (PieceColliders.HasBoxCollider(obj))
+                {
+                    _members.Add(obj);
+                    PieceShadow.SetShown(obj, false);
+                }
+            }
+            piecesMove = [.. _members];
+            Reanchor(group.Transform, hit);
+            piece = group;
+        }
+        else
+        {
+            piecesMove = [hit];
+        }
+        isSelected = true;
+    }
+
+    // The group's origin moves onto the picked piece, so the drag offset is the piece's own.
+    private void Reanchor(Transform group, SceneObject picked)
+    {
+        var pickedAt = picked.Transform.Position;
+        var above = group.Parent;
+        _memberOffsets.Clear();
+        var loose = new List<SceneObject>(_members.Count);
+        foreach (var member in _members)
+        {
+            if (member.Tag != PuzzleNames.LoosePieceTag)
+                continue;
+            loose.Add(member);
+            _memberOffsets.Add(member == picked ? Vector3.Zero : member.Transform.Position - pickedAt);
+            if (member != picked)
+                member.Transform.SetParent(above, keepWorld: true);
+        }
+        for (var m = 0; m < loose.Count; m++)
+        {
+            var t = loose[m].Transform;
+            t.SetParent(group, keepWorld: true);
+            t.LocalPosition = _memberOffsets[m];
+        }
+    }
+
+    /// <summary>Keeps the held object under the pointer, at the front depth.</summary>
+    public void MovePiece()
+    {
+        if (Pointer is not { } pointer || piece is not { IsAlive: true } held)
+            return;
+        var p = pointer.PointAlongRay(pointer.ScreenPosition, distanceRay);
+        held.Transform.Position = new Vector3(p.X - offset.X, p.Y - offset.Y, positionZ - offset.Z);
+    }
+
+    /// <summary>Drops the held object and hands every released piece to the board.</summary>
+    public void FreePiece()
+    {
+        if (!isSelected)
+            return;
+        if (piece is { IsAlive: true } held)
+        {
+            var at = held.Transform.Position;
+            held.Transform.Position = new Vector3(at.X, at.Y, positionZ);
+        }
+        foreach (var released in piecesMove)
+        {
+            if (released.Tag != PuzzleNames.PlacedPieceTag)
+                PieceShadow.SetShown(released, true);
+            if (!PuzzleNames.TryParsePiece(released.Name, out var row, out var column))
+            {
+                World.Console.Error($"Released piece '{released.Name}' is not named <prefix>_<row>x<column>; it is left where it lies.");
+                continue;
+            }
+            assemblePieces?.ReadjustPieces(column, row);
+        }
+        if (piece is { IsAlive: true } group && group.Name == PuzzleNames.Group)
+        {
+            var t = group.Transform;
+            for (var c = 0; c < t.ChildCount; c++)
+            {
+                var child = t.GetChild(c);
+                var at = child.Position;
+                child.Position = new Vector3(at.X, at.Y, positionZ);
+            }
+        }
+        piece = null;
+        piecesMove = [];
+        isSelected = false;
+    }
+}
