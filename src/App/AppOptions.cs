@@ -13,6 +13,15 @@ internal sealed class AppOptions
                                  (default: the user's local application-data folder)
           --frames N             run N frames, then quit
           --headless             run the frame loop without a window
+          --width N              window width in pixels (default 540)
+          --height N             window height in pixels (default 960)
+          --script FILE          play scripted input from FILE (wait, down/move/up/click at
+                                 canvas, screen or world coordinates, key, wheel, drop,
+                                 screenshot PATH, log, quit)
+          --screenshot FILE      save the view as a PNG at the frame given by --at-frame
+          --at-frame N           frame of --screenshot (default 1)
+          --bench NAME           run a benchmark scenario and print its figures as JSON
+                                 (scenarios: meshes)
 
         """;
 
@@ -23,6 +32,18 @@ internal sealed class AppOptions
     public int? Frames { get; private set; }
 
     public bool Headless { get; private set; }
+
+    public int Width { get; private set; } = 540;
+
+    public int Height { get; private set; } = 960;
+
+    public string? ScriptFile { get; private set; }
+
+    public string? ScreenshotFile { get; private set; }
+
+    public int ScreenshotFrame { get; private set; } = 1;
+
+    public string? Bench { get; private set; }
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -49,6 +70,34 @@ internal sealed class AppOptions
                     if (!TryInt(args, ref i, 1, out var frames, out error))
                         return null;
                     options.Frames = frames;
+                    break;
+                case "--width" or "--height":
+                    if (!TryInt(args, ref i, 90, out var size, out error))
+                        return null;
+                    if (arg == "--width")
+                        options.Width = size;
+                    else
+                        options.Height = size;
+                    break;
+                case "--script":
+                    if (!TryValue(args, ref i, out var script, out error))
+                        return null;
+                    options.ScriptFile = Path.GetFullPath(script);
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, out var shot, out error))
+                        return null;
+                    options.ScreenshotFile = Path.GetFullPath(shot);
+                    break;
+                case "--at-frame":
+                    if (!TryInt(args, ref i, 1, out var at, out error))
+                        return null;
+                    options.ScreenshotFrame = at;
+                    break;
+                case "--bench":
+                    if (!TryValue(args, ref i, out var bench, out error))
+                        return null;
+                    options.Bench = bench;
                     break;
                 default:
                     error = $"unknown option '{arg}'";

@@ -1,6 +1,11 @@
+using App.Bench;
+using App.Gallery;
 using Engine;
+using Engine.Desktop;
 using Engine.Hosting;
+using Engine.Input;
 using Engine.Logging;
+using Engine.UI;
 
 namespace App;
 
@@ -19,11 +24,131 @@ internal static class Program
             Console.Out.Write(AppOptions.Usage);
             return 0;
         }
+        if (options.Bench is { } bench && bench != MeshBenchmark.Name)
+        {
+            Console.Error.WriteLine($"Puzzle: unknown benchmark '{bench}' (known: {MeshBenchmark.Name}).");
+            return 2;
+        }
 
         var console = new EngineConsole();
         console.AddSink(new TextWriterLogSink(Console.Out));
-        var host = new HeadlessHost(new World(new WorldOptions { Console = console }));
-        host.Run(options.Frames ?? 1);
+        var world = new World(new WorldOptions { Console = console });
+        LoadDefaultFont(world);
+
+        List<ScriptCommand>? script = null;
+        if (options.ScriptFile is { } scriptFile)
+        {
+            script = ReadScript(scriptFile, console);
+            if (script is null)
+                return 2;
+        }
+
+        if (options.Bench is not null)
+            MeshBenchmark.Build(world);
+        else
+            WidgetGallery.Build(world);
+
+        return options.Headless ? RunHeadless(world, options, script) : RunWindow(world, options, script);
+    }
+
+    private static int RunHeadless(World world, AppOptions options, List<ScriptCommand>? script)
+    {
+        var host = new HeadlessHost(world);
+        if (script is not null)
+        {
+            var player = new InputScriptPlayer(world, script) { Quit = () => host.QuitRequested = true };
+            _ = player;
+        }
+        if (options.ScreenshotFile is not null)
+            world.Console.Warning("--screenshot needs a window; none taken with --headless");
+        var frames = options.Frames ?? (options.Bench is not null ? MeshBenchmark.WarmupFrames + MeshBenchmark.MeasuredFrames : script is not null ? 100_000 : 1);
+        var times = new List<double>();
+        var watch = new System.Diagnostics.Stopwatch();
+        world.InputStage += () => watch.Restart();
+        world.DrawStage += () => times.Add(watch.Elapsed.TotalMilliseconds);
+        host.Run(frames);
+        if (options.Bench is not null)
+            Console.Out.WriteLine(MeshBenchmark.Report(times.Skip(MeshBenchmark.WarmupFrames).ToList(), 0, options.Width, options.Height));
         return 0;
+    }
+
+    private static int RunWindow(World world, AppOptions options, List<ScriptCommand>? script)
+    {
+        if (DisplayCheck.MissingDisplayReason() is { } reason)
+        {
+            Console.Error.WriteLine($"Puzzle: {reason}.");
+            return 3;
+        }
+        var benchmark = options.Bench is not null;
+        using var host = new DesktopHost(world, new DesktopHostOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            TargetFps = benchmark ? 0 : 60,
+        });
+        host.Open();
+        if (script is not null)
+        {
+            _ = new InputScriptPlayer(world, script)
+            {
+                Screenshot = host.RequestScreenshot,
+                Quit = () => host.QuitRequested = true,
+            };
+        }
+        var frame = 0;
+        if (options.ScreenshotFile is { } shot)
+        {
+            world.InputStage += () =>
+            {
+                if (++frame == options.ScreenshotFrame)
+                    host.RequestScreenshot(shot);
+            };
+        }
+        world.Platform.QuitRequested += () => host.QuitRequested = true;
+        var times = new List<double>();
+        var drawCalls = 0;
+        var ran = 0;
+        host.FrameTimed += ms =>
+        {
+            if (++ran > MeshBenchmark.WarmupFrames)
+                times.Add(ms);
+            drawCalls = host.DrawCalls;
+        };
+        var frames = options.Frames ?? (benchmark ? MeshBenchmark.WarmupFrames + MeshBenchmark.MeasuredFrames : null);
+        if (options.ScreenshotFile is not null && frames is null && script is null)
+            frames = options.ScreenshotFrame + 1;
+        host.Run(frames);
+        if (benchmark)
+            Console.Out.WriteLine(MeshBenchmark.Report(times, drawCalls, host.View.Width, host.View.Height));
+        return 0;
+    }
+
+    private static List<ScriptCommand>? ReadScript(string path, EngineConsole console)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Puzzle: script '{path}' could not be read: {e.Message}.");
+            return null;
+        }
+        var errors = new List<string>();
+        var commands = InputScript.Parse(text, errors);
+        foreach (var e in errors)
+            console.Error(e);
+        return commands;
+    }
+
+    private static void LoadDefaultFont(World world)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "fonts", "wqy-microhei.ttf");
+        var font = FontFace.FromFile(path, out var error);
+        if (error is not null)
+            world.Console.Error(error);
+        else
+            world.Interface.DefaultFont = font;
     }
 }

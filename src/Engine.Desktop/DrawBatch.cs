@@ -42,8 +42,11 @@ internal sealed class DrawBatch
         }
         if (!_open)
         {
+            // rlgl quirks: a new draw made by SetTexture starts in quad mode, and Begin with a
+            // change of mode resets the draw's texture; this order ends in triangles with the texture.
             Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(texture);
             _texture = texture;
             _open = true;
             DrawCalls++;

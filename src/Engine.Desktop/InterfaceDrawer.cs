@@ -62,7 +62,8 @@ internal sealed class InterfaceDrawer(FontCache fonts, Func<Rendering.Texture?, 
             info = atlas.Font.Glyphs[index];
         }
         var font = atlas.Font;
-        var scale = c.PixelSize / font.BaseSize;
+        // Raylib rasterises so that ascent plus descent fill the base size; our sizes are em sizes.
+        var scale = c.PixelSize * (c.Font.Ascent + c.Font.Descent) / font.BaseSize;
         var pad = font.GlyphPadding;
         // Raylib's glyph offsets are measured from the line top (baseline minus the ascent).
         var ascent = c.Font.Ascent * c.PixelSize;
