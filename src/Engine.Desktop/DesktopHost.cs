@@ -19,6 +19,7 @@ public sealed class DesktopHost : IDisposable
     private readonly InterfaceDrawer _interface;
     private readonly TextureCache _textures = new();
     private readonly WorldDrawer _worldDrawer;
+    private readonly MeshStream _stream = new();
     private readonly List<string> _screenshots = [];
     private RaylibAudioBackend? _audio;
     private bool _open;
@@ -30,7 +31,7 @@ public sealed class DesktopHost : IDisposable
         _input = new DesktopInput(world.Input);
         _fonts = new FontCache(world.Console);
         _interface = new InterfaceDrawer(_fonts, t => _textures.Id(t));
-        _worldDrawer = new WorldDrawer(_textures);
+        _worldDrawer = new WorldDrawer(_textures, _stream);
     }
 
     public World World => _world;
@@ -112,10 +113,17 @@ public sealed class DesktopHost : IDisposable
         Raylib.ClearBackground(DrawBatch.ToRaylib(_options.LetterboxColor));
         Raylib.DrawRectangle(View.X, View.Y, View.Width, View.Height, DrawBatch.ToRaylib(_options.BackgroundColor));
         _batch.BeginFrame();
-        _worldDrawer.Draw(_world, View, _batch);
+        _stream.BeginFrame();
+        var t0 = Stopwatch.GetTimestamp();
+        _worldDrawer.Draw(_world, View);
+        var t1 = Stopwatch.GetTimestamp();
         _interface.Draw(_world.Interface.DrawList, View, _batch);
+        var t2 = Stopwatch.GetTimestamp();
         _batch.EndFrame();
-        DrawCalls = _batch.DrawCalls;
+        var t3 = Stopwatch.GetTimestamp();
+        if (Environment.GetEnvironmentVariable("DRAWDEBUG") is not null && _world.Time.FrameCount % 60 == 0)
+            _world.Console.Log($"world {Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds:0.00} ui {Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds:0.00} flush {Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds:0.00}");
+        DrawCalls = _batch.DrawCalls + _stream.DrawCalls;
         foreach (var path in _screenshots)
             SaveScreenshot(path);
         _screenshots.Clear();
@@ -150,6 +158,7 @@ public sealed class DesktopHost : IDisposable
         _world.DrawStage -= Draw;
         _fonts.Dispose();
         _textures.Dispose();
+        _stream.Dispose();
         _audio?.Dispose();
         if (Raylib.IsAudioDeviceReady())
             Raylib.CloseAudioDevice();

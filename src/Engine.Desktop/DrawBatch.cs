@@ -21,6 +21,8 @@ internal sealed class DrawBatch
 
     public void BeginFrame()
     {
+        // Meshes come with either winding; everything is flat and ordered, so nothing is culled.
+        Rlgl.DisableBackfaceCulling();
         DrawCalls = 0;
         _vertices = 0;
         _texture = Rlgl.GetTextureIdDefault();

@@ -12,16 +12,28 @@ internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<EngineTexture, (Texture2D Gpu, int Version)> _uploaded = [];
 
-    public uint Id(EngineTexture? texture)
+    public uint Id(EngineTexture? texture) => Texture(texture).Id;
+
+    /// <summary>The GPU texture for an engine texture; raylib's default white texture for none.</summary>
+    public Texture2D Texture(EngineTexture? texture)
     {
         if (texture is null || !texture.IsReadable && !_uploaded.ContainsKey(texture))
-            return 0;
+            return White;
         if (_uploaded.TryGetValue(texture, out var entry) && (entry.Version == texture.Version || !texture.IsReadable))
-            return entry.Gpu.Id;
+            return entry.Gpu;
         var gpu = Upload(texture, _uploaded.TryGetValue(texture, out var old) ? old.Gpu : null);
         _uploaded[texture] = (gpu, texture.Version);
-        return gpu.Id;
+        return gpu;
     }
+
+    private static Texture2D White => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(),
+        Width = 1,
+        Height = 1,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
 
     private static unsafe Texture2D Upload(EngineTexture texture, Texture2D? previous)
     {

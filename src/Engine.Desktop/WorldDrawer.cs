@@ -10,14 +10,15 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Draws what the main camera sees, in the registry's draw order (back to front, alpha blended):
-/// every vertex goes through the camera's view and projection on the CPU and into the batch, so
-/// renderers sharing a texture share a draw call.
+/// every vertex goes through the camera's view and projection on the CPU into one dynamic mesh,
+/// so consecutive renderers sharing a texture share a draw call.
 /// </summary>
-internal sealed class WorldDrawer(TextureCache textures)
+internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
 {
     private readonly List<Renderer> _renderers = [];
+    private Vector2[] _projected = new Vector2[256];
 
-    public void Draw(World world, ViewRect view, DrawBatch batch)
+    public void Draw(World world, ViewRect view)
     {
         var camera = world.Rendering.MainCamera;
         if (camera is null)
@@ -36,17 +37,18 @@ internal sealed class WorldDrawer(TextureCache textures)
             switch (renderer)
             {
                 case MeshRenderer { Mesh: { } mesh } mr:
-                    DrawMesh(mesh, mr.SharedMaterial, mvp, pixels, view, batch);
+                    DrawMesh(mesh, mr.SharedMaterial, mvp, pixels, view);
                     break;
                 case SpriteRenderer { Sprite: { } sprite } sr:
-                    DrawSprite(sprite, sr, mvp, pixels, view, batch);
+                    DrawSprite(sprite, sr, mvp, pixels, view);
                     break;
             }
         }
         _renderers.Clear();
+        stream.Flush();
     }
 
-    private void DrawMesh(Mesh mesh, Material? material, Matrix4x4 mvp, Rect pixels, ViewRect view, DrawBatch batch)
+    private void DrawMesh(Mesh mesh, Material? material, Matrix4x4 mvp, Rect pixels, ViewRect view)
     {
         var vertices = mesh.Vertices;
         var triangles = mesh.Triangles;
@@ -60,27 +62,27 @@ internal sealed class WorldDrawer(TextureCache textures)
         var hasUv = uvs.Length == vertices.Length;
         var hasColors = colors.Length == vertices.Length;
         var plain = DrawBatch.ToRaylib(tint);
-        var texture = textures.Id(material?.MainTexture);
-        // The batch is filled a chunk of whole triangles at a time.
-        const int chunk = 3 * 1024;
-        for (var start = 0; start + 2 < triangles.Length; start += chunk)
+        var count = triangles.Length - triangles.Length % 3;
+        if (vertices.Length == 0)
+            return;
+        // Each vertex is projected once, then copied to every triangle that uses it.
+        if (_projected.Length < vertices.Length)
+            _projected = new Vector2[Math.Max(vertices.Length, _projected.Length * 2)];
+        for (var v = 0; v < vertices.Length; v++)
+            _projected[v] = Project(vertices[v], mvp, pixels, view);
+        stream.Use(textures.Texture(material?.MainTexture), count);
+        for (var i = 0; i < count; i++)
         {
-            var end = Math.Min(triangles.Length - triangles.Length % 3, start + chunk);
-            batch.Use(texture, end - start);
-            for (var i = start; i < end; i++)
-            {
-                var index = triangles[i];
-                if ((uint)index >= (uint)vertices.Length)
-                    index = 0;
-                var p = Project(vertices[index], mvp, pixels, view);
-                var uv = hasUv ? uvs[index] * uvScale + uvOffset : Vector2.Zero;
-                var c = hasColors ? Multiply(colors[index], tint) : plain;
-                DrawBatch.Vertex(p, uv, c);
-            }
+            var index = triangles[i];
+            if ((uint)index >= (uint)vertices.Length)
+                index = 0;
+            var uv = hasUv ? uvs[index] * uvScale + uvOffset : Vector2.Zero;
+            var c = hasColors ? Multiply(colors[index], tint) : plain;
+            stream.Add(_projected[index], uv, c);
         }
     }
 
-    private void DrawSprite(Sprite sprite, SpriteRenderer renderer, Matrix4x4 mvp, Rect pixels, ViewRect view, DrawBatch batch)
+    private void DrawSprite(Sprite sprite, SpriteRenderer renderer, Matrix4x4 mvp, Rect pixels, ViewRect view)
     {
         var size = sprite.WorldSize;
         var min = -sprite.Pivot * size;
@@ -95,13 +97,13 @@ internal sealed class WorldDrawer(TextureCache textures)
         var tl = Project(new Vector3(min.X, max.Y, 0), mvp, pixels, view);
         var tr = Project(new Vector3(max.X, max.Y, 0), mvp, pixels, view);
         var br = Project(new Vector3(max.X, min.Y, 0), mvp, pixels, view);
-        batch.Use(textures.Id(sprite.Texture), 6);
-        DrawBatch.Vertex(tl, new Vector2(u0, v1), color);
-        DrawBatch.Vertex(bl, new Vector2(u0, v0), color);
-        DrawBatch.Vertex(br, new Vector2(u1, v0), color);
-        DrawBatch.Vertex(tl, new Vector2(u0, v1), color);
-        DrawBatch.Vertex(br, new Vector2(u1, v0), color);
-        DrawBatch.Vertex(tr, new Vector2(u1, v1), color);
+        stream.Use(textures.Texture(sprite.Texture), 6);
+        stream.Add(tl, new Vector2(u0, v1), color);
+        stream.Add(bl, new Vector2(u0, v0), color);
+        stream.Add(br, new Vector2(u1, v0), color);
+        stream.Add(tl, new Vector2(u0, v1), color);
+        stream.Add(br, new Vector2(u1, v0), color);
+        stream.Add(tr, new Vector2(u1, v1), color);
     }
 
     /// <summary>A local vertex to window pixels.</summary>

@@ -76,7 +76,8 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
             return;
         _dragging = true;
         _velocity = Vector2.Zero;
-        _pointerStart = ToView(pointer.Position);
+        // From the press, so the content keeps to the finger despite the drag threshold.
+        _pointerStart = ToView(pointer.PressPosition);
         _contentStart = Content.AnchoredPosition;
     }
 
