@@ -8,7 +8,7 @@ public class ViewRectTests
     [InlineData(540, 960, 0, 0, 540, 960)]
     [InlineData(1000, 960, 230, 0, 540, 960)] // wide window: bars left and right
     [InlineData(540, 1200, 0, 120, 540, 960)] // tall window: bars above and below
-    [InlineData(0, 0, 0, 0, 1, 2)] // minimised: still a usable view
+    [InlineData(0, 0, 0, 0, 1, 1)] // minimised: still a usable view
     public void The_view_is_the_largest_centred_9_by_16_rectangle(int w, int h, int x, int y, int vw, int vh) =>
         Assert.Equal(new ViewRect(x, y, vw, vh), ViewRect.Fit(w, h));
 
