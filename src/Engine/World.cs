@@ -1,12 +1,16 @@
 using Engine.Calls;
 using Engine.Logging;
 using Engine.Objects;
+using Engine.Overlay;
 using Engine.Physics;
+using Engine.Platform;
+using Engine.Preferences;
 using Engine.Rendering;
 using Engine.Routines;
 using Engine.Scenes;
 using Engine.Templates;
 using Engine.Timing;
+using Engine.Web;
 
 namespace Engine;
 
@@ -20,6 +24,8 @@ public sealed class World
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<(SceneObject Target, double At)> _timedDestroys = [];
+    private readonly PreferencesStore? _givenPreferences;
+    private PreferencesStore? _preferences;
 
     public World(WorldOptions? options = null)
     {
@@ -32,6 +38,11 @@ public sealed class World
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCallScheduler(this);
         Scenes = new SceneManager(this);
+        Platform = new PlatformFacts(options.Platform, Console);
+        Web = new WebService(options.Web, Console, () => Time.RealTimeSinceStartup, () => Platform.PackagedContentPath);
+        Platform.ReachabilitySource = () => Web.Reachability;
+        Rendering = new RenderRegistry(() => new System.Numerics.Vector2(Platform.ScreenWidth, Platform.ScreenHeight));
+        _givenPreferences = options.Preferences;
     }
 
     public IClock Clock { get; }
@@ -48,11 +59,27 @@ public sealed class World
 
     public DelayedCallScheduler DelayedCalls { get; }
 
+    /// <summary>Facts about the machine and the application: folders, language, screen, quit, opening addresses.</summary>
+    public PlatformFacts Platform { get; }
+
+    /// <summary>Web requests and simple fetches; they finish and call back at the start of a frame.</summary>
+    public WebService Web { get; }
+
+    /// <summary>
+    /// The preferences store, opened on first use: the one given in the options, else the file in the
+    /// persistent data folder. A world on the manual clock with no data folder chosen (a test world)
+    /// gets a store in memory, so tests never touch the user's files.
+    /// </summary>
+    public PreferencesStore Preferences => _preferences ??= _givenPreferences ?? OpenPreferences();
+
     /// <summary>Global shader keywords, maximum level of detail, render resolution and orientation.</summary>
     public GraphicsSettings Graphics { get; } = new();
 
+    /// <summary>Boxes, labels and buttons recorded each frame just before drawing (diagnostics).</summary>
+    public ImmediateOverlay Overlay { get; } = new();
+
     /// <summary>The renderers and cameras switched on now, and the screen size cameras map to.</summary>
-    public RenderRegistry Rendering { get; } = new();
+    public RenderRegistry Rendering { get; }
 
     /// <summary>Ray casts against the colliders switched on now.</summary>
     public PhysicsWorld Physics { get; } = new();
@@ -78,6 +105,7 @@ public sealed class World
             manual.Advance(realDelta);
         Time.BeginFrame(realDelta);
         Scenes.RunPendingLoads();
+        Web.Poll();
         InputStage?.Invoke();
         Lifecycle.RunFirstFrameHooks();
         Lifecycle.RunFrameHooks();
@@ -85,6 +113,7 @@ public sealed class World
         DelayedCalls.RunDue();
         Routines.RunEndOfFrame();
         RunPendingDestroys();
+        Overlay.RunPass(Console);
         DrawStage?.Invoke();
     }
 
@@ -257,7 +286,16 @@ public sealed class World
 
     public void NotifyFocus(bool focused) => Lifecycle.Broadcast(c => c.RunApplicationFocus(focused), "application focus");
 
-    public void NotifyQuit() => Lifecycle.Broadcast(static c => c.RunApplicationQuit(), "application quit");
+    public void NotifyQuit()
+    {
+        Lifecycle.Broadcast(static c => c.RunApplicationQuit(), "application quit");
+        _preferences?.Save();
+    }
+
+    private PreferencesStore OpenPreferences() =>
+        Clock is ManualClock && !Platform.HasExplicitDataPath
+            ? PreferencesStore.InMemory(Console)
+            : PreferencesStore.Open(Path.Combine(Platform.PersistentDataPath, PreferencesStore.DefaultFileName), Console);
 
     private void RunPendingDestroys()
     {

@@ -1,5 +1,8 @@
 using Engine.Logging;
+using Engine.Platform;
+using Engine.Preferences;
 using Engine.Timing;
+using Engine.Web;
 
 namespace Engine;
 
@@ -9,4 +12,13 @@ public sealed class WorldOptions
     public IClock? Clock { get; init; }
 
     public EngineConsole? Console { get; init; }
+
+    /// <summary>Application name, version, folders and other platform facts the host knows up front.</summary>
+    public PlatformSettings? Platform { get; init; }
+
+    /// <summary>Connection bound, offline mode and reachability override of the web service.</summary>
+    public WebSettings? Web { get; init; }
+
+    /// <summary>A store to use instead of the file in the persistent data folder.</summary>
+    public PreferencesStore? Preferences { get; init; }
 }

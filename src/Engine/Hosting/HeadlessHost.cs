@@ -15,7 +15,7 @@ public sealed class HeadlessHost(World world, float frameSeconds = 1f / 60f)
     public int Run(int frames)
     {
         var ran = 0;
-        while (ran < frames && !QuitRequested)
+        while (ran < frames && !QuitRequested && !World.Platform.IsQuitRequested)
         {
             World.Step(frameSeconds);
             ran++;

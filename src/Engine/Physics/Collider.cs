@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Objects;
 
 namespace Engine.Physics;
@@ -19,7 +20,7 @@ public abstract class Collider : Behaviour
     /// Intersects the ray with this shape. Returns false when it misses, when the hit lies beyond
     /// <paramref name="maxDistance"/>, or when the ray starts inside the shape.
     /// </summary>
-    public abstract bool Intersect(in Ray ray, float maxDistance, out float distance, out System.Numerics.Vector3 normal);
+    public abstract bool Intersect(in Ray ray, float maxDistance, out float distance, out Vector3 normal);
 
     protected sealed override void OnEnable()
     {

@@ -18,6 +18,8 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    public override bool HasContent => Mesh is { TriangleCount: > 0 };
+
     public override Bounds WorldBounds =>
         Mesh is { } mesh ? mesh.Bounds.Transform(Transform.LocalToWorld) : new Bounds(Transform.Position, default);
 }

@@ -15,8 +15,10 @@ public sealed class RenderRegistry
 
     private readonly List<Renderer> _renderers = [];
     private readonly List<Camera> _cameras = [];
+    private readonly DrawOrder _drawOrder = new();
     private bool _camerasUnsorted;
     private long _nextCameraOrder;
+    private long _nextRendererOrder;
 
     /// <summary>Renderers that are switched on, in no particular order.</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;
@@ -38,8 +40,29 @@ public sealed class RenderRegistry
     /// <summary>Grows whenever a renderer or camera is added or removed.</summary>
     public int Version { get; private set; }
 
-    /// <summary>The window's drawable size in pixels; cameras without a size of their own use it.</summary>
-    public Vector2 ScreenSize { get; set; } = new(720, 1280);
+    private readonly Func<Vector2>? _screenSource;
+    private Vector2? _screenSize;
+
+    /// <param name="screenSource">Where the screen size comes from until one is set here (the platform facts).</param>
+    public RenderRegistry(Func<Vector2>? screenSource = null)
+    {
+        _screenSource = screenSource;
+    }
+
+    /// <summary>The size of the screen in pixels that cameras without a size of their own map to.</summary>
+    public static readonly Vector2 DefaultScreenSize = new(1080, 1920);
+
+    /// <summary>
+    /// The screen size in pixels cameras map to: a size set here, else the world's screen, else
+    /// <see cref="DefaultScreenSize"/>. Setting null goes back to following the world's screen.
+    /// </summary>
+    public Vector2? ScreenSizeOverride
+    {
+        get => _screenSize;
+        set => _screenSize = value;
+    }
+
+    public Vector2 ScreenSize => _screenSize ?? _screenSource?.Invoke() ?? DefaultScreenSize;
 
     /// <summary>
     /// The switched-on camera tagged "MainCamera" with the lowest depth; when none is tagged, the
@@ -59,11 +82,31 @@ public sealed class RenderRegistry
         }
     }
 
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with what <paramref name="camera"/> draws this
+    /// frame, in drawing order: renderers on the layers of its culling mask that have something to
+    /// draw, lower render queue first, then lower sorting order, then far to near along the view
+    /// axis (so smaller z lands on top), ties in the order they were switched on. Allocates nothing
+    /// once the list has grown.
+    /// </summary>
+    public void CollectDrawList(Camera camera, List<Renderer> into)
+    {
+        into.Clear();
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (camera.SeesLayer(r.SceneObject.Layer) && r.HasContent)
+                into.Add(r);
+        }
+        _drawOrder.Sort(camera, into);
+    }
+
     internal void Register(Renderer renderer)
     {
         if (renderer.RegistryIndex >= 0)
             return;
         renderer.RegistryIndex = _renderers.Count;
+        renderer.RegistrationOrder = _nextRendererOrder++;
         _renderers.Add(renderer);
         Version++;
     }

@@ -16,6 +16,8 @@ public abstract class Renderer : Behaviour
     private bool _ownsInstance;
 
     internal int RegistryIndex = -1;
+    internal long RegistrationOrder;
+    internal float SortDepth;
 
     /// <summary>The material as assigned, possibly shared with other renderers.</summary>
     public Material? SharedMaterial
@@ -55,6 +57,9 @@ public abstract class Renderer : Behaviour
 
     /// <summary>The axis-aligned world box of what is drawn.</summary>
     public abstract Bounds WorldBounds { get; }
+
+    /// <summary>Whether there is anything to draw (a sprite, a valid mesh).</summary>
+    public abstract bool HasContent { get; }
 
     protected sealed override void OnEnable()
     {

@@ -16,6 +16,8 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Mirrors the picture top to bottom about the pivot.</summary>
     public bool FlipY { get; set; }
 
+    public override bool HasContent => Sprite is not null;
+
     public override Bounds WorldBounds =>
         Sprite is { } sprite ? Flipped(sprite.LocalBounds).Transform(Transform.LocalToWorld) : new Bounds(Transform.Position, default);
 

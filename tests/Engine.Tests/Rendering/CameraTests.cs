@@ -119,14 +119,19 @@ public class CameraTests
     }
 
     [Fact]
-    public void Without_a_size_of_its_own_the_camera_follows_the_world_screen()
+    public void Without_a_size_of_its_own_the_camera_follows_the_platform_screen()
     {
         var cam = MakeCamera(true, Vector3.Zero);
         cam.ScreenSizeOverride = null;
-        _world.Rendering.ScreenSize = new Vector2(400, 800);
+        _world.Platform.SetScreenSize(400, 800);
 
         Assert.Equal(new Vector2(400, 800), cam.ScreenSize);
         Near(new Vector3(2.5f, 5, 0.5f), cam.ScreenPointToRay(new Vector2(400, 800)).Origin);
+
+        _world.Platform.SetScreenSize(800, 800); // a resized window: the aspect follows
+        Assert.Equal(1f, cam.Aspect);
+        _world.Rendering.ScreenSizeOverride = new Vector2(100, 50);
+        Assert.Equal(2f, cam.Aspect);
     }
 
     [Fact]

@@ -100,4 +100,20 @@ public class RenderRegistryTests
         sr.FlipX = true;
         Assert.Equal(new Bounds(new Vector3(-1, 0.5f, 0), new Vector3(2, 1, 0)), sr.WorldBounds);
     }
+
+    [Fact]
+    public void Screen_size_follows_its_source_until_one_is_set()
+    {
+        var screen = new Vector2(300, 600);
+        var registry = new RenderRegistry(() => screen);
+
+        Assert.Equal(new Vector2(300, 600), registry.ScreenSize);
+        screen = new Vector2(320, 640);
+        Assert.Equal(new Vector2(320, 640), registry.ScreenSize);
+        registry.ScreenSizeOverride = new Vector2(10, 20);
+        Assert.Equal(new Vector2(10, 20), registry.ScreenSize);
+        registry.ScreenSizeOverride = null;
+        Assert.Equal(new Vector2(320, 640), registry.ScreenSize);
+        Assert.Equal(RenderRegistry.DefaultScreenSize, new RenderRegistry().ScreenSize);
+    }
 }

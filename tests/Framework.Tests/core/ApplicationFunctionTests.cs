@@ -73,7 +73,7 @@ public sealed class ApplicationFunctionTests
     public void LeaveGameCleansUpAndThirdPartyExitQuitsOnlyWithOne()
     {
         var quits = 0;
-        FrameworkPlatform.QuitHandler = () => quits++;
+        _t.World.Platform.QuitRequested += () => quits++;
         CoreEntry.gEventMgr.TriggerEvent(GameEvent.GE_SC_LEAVE_GAME, null);
         CoreEntry.gEventMgr.TriggerEvent(GameEvent.GE_THIRDPARTY_EXIT, null);
         CoreEntry.gEventMgr.TriggerEvent(GameEvent.GE_THIRDPARTY_EXIT, EventParameter.Get(2));

@@ -10,9 +10,9 @@ internal sealed class CoreTestWorld : ILogSink
     private readonly Lock _gate = new();
     private readonly List<LogMessage> _lines = [];
 
-    public CoreTestWorld()
+    public CoreTestWorld(WorldOptions? options = null)
     {
-        World = new World();
+        World = new World(options);
         World.Console.CaptureStackTraces = false;
         World.Console.AddSink(this);
         CoreWorld.Use(World);

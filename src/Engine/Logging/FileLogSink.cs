@@ -1,0 +1,83 @@
+namespace Engine.Logging;
+
+/// <summary>
+/// Writes the console to a log file in the data folder, one file per run: the file of the previous
+/// run is kept beside it under <see cref="PreviousFileName"/>, older ones are dropped. A player can
+/// send both. Each message is flushed at once so a crash loses nothing written before it.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    public const string FileName = "player.log";
+    public const string PreviousFileName = "player-previous.log";
+
+    private readonly Lock _gate = new();
+    private readonly Func<double>? _secondsSinceStart;
+    private StreamWriter? _writer;
+
+    private FileLogSink(string path, StreamWriter writer, Func<double>? secondsSinceStart)
+    {
+        Path = path;
+        _writer = writer;
+        _secondsSinceStart = secondsSinceStart;
+    }
+
+    /// <summary>Full path of this run's file.</summary>
+    public string Path { get; }
+
+    /// <summary>
+    /// Starts this run's file in <paramref name="folder"/>, keeping the previous run's as the previous
+    /// file. Returns null (with the reason in <paramref name="error"/>) when the folder cannot be written.
+    /// </summary>
+    public static FileLogSink? Open(string folder, out string? error, Func<double>? secondsSinceStart = null)
+    {
+        error = null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var path = System.IO.Path.Combine(folder, FileName);
+            if (File.Exists(path))
+                File.Move(path, System.IO.Path.Combine(folder, PreviousFileName), overwrite: true);
+            var writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
+            writer.WriteLine($"Log started {DateTime.Now:yyyy-MM-dd HH:mm:ss zzz}");
+            writer.Flush();
+            return new FileLogSink(path, writer, secondsSinceStart);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    public void Write(in LogMessage message)
+    {
+        lock (_gate)
+        {
+            if (_writer is null)
+                return;
+            if (_secondsSinceStart is { } seconds)
+                _writer.Write($"[{seconds(),9:F3}] ");
+            _writer.Write(message.Category switch
+            {
+                LogCategory.Error => "[error] ",
+                LogCategory.Assert => "[assert] ",
+                LogCategory.Warning => "[warning] ",
+                LogCategory.Exception => "[exception] ",
+                _ => "",
+            });
+            _writer.WriteLine(message.Text);
+            if (message.StackTrace.Length > 0 && message.Category is LogCategory.Error or LogCategory.Exception or LogCategory.Assert)
+                _writer.WriteLine(message.StackTrace);
+            _writer.Flush();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _writer?.Dispose();
+            _writer = null;
+        }
+    }
+}

@@ -1,0 +1,295 @@
+using System.Collections;
+using System.Globalization;
+using Engine.Objects;
+using Engine.Preferences;
+using Engine.Rendering;
+using Engine.Templates;
+using Engine.Web;
+using Game.puzzle;
+
+namespace Game.catalogue;
+
+/// <summary>
+/// Supplies the catalogue game's pictures: reads the catalogue text once, loads pack after pack
+/// (4 pictures, then 5 each), each picture from the cache in the preferences store or downloaded
+/// once with a 10 s game-time limit and cached as Base64 JPG text; dresses the picture buttons and
+/// shows each pack. Also loads the player's own picture. Sits on "Controlador" next to <see cref="ControlUI"/>.
+/// </summary>
+public sealed class LoadImagenes : Behaviour
+{
+    public const string CountKey = "countPuzzlesTotal";
+    public const string StashKeyPrefix = "puzzleGuard";
+    public const float DownloadTimeLimit = 10f;
+
+    /// <summary>The packaged catalogue text (picture addresses separated by ";").</summary>
+    public string textURL = "";
+    [TemplateIgnore] public string puzzleImageURL = "";
+    [TemplateIgnore] public int countPuzzlesTotal;
+    public bool downLoadPack;
+    [TemplateIgnore] public bool connectInternet;
+    [TemplateIgnore] public string[] remoteImageList = [];
+    [TemplateIgnore] public WebRequest?[] wwwImage = [];
+
+    /// <summary>Picture textures by picture number; a skipped or unreadable picture leaves a null slot.</summary>
+    [TemplateIgnore] public List<Texture?> puzzleImageList = [];
+    [TemplateIgnore] public Texture? diyPuzzleImage;
+    [TemplateIgnore] public Sprite? diyPuzzleSprite;
+    [TemplateIgnore] public ControlUI? controlUI;
+    [TemplateIgnore] public bool descargaTimedOut;
+    [TemplateIgnore] public WebRequest? wwwDiyImage;
+
+    /// <summary>True while a pack routine runs; only one may run at a time.</summary>
+    [TemplateIgnore] public bool IsLoadingPack { get; private set; }
+
+    /// <summary>Where the cache and the picture count live; taken from the world when not set.</summary>
+    [TemplateIgnore] public PreferencesStore? Preferences { get; set; }
+
+    /// <summary>Starts a GET with no time limit of its own; taken from the world when not set.</summary>
+    [TemplateIgnore] public Func<string, WebRequest>? StartRequest { get; set; }
+
+    /// <summary>The device's network reachability; taken from the world when not set.</summary>
+    [TemplateIgnore] public Func<Reachability>? ReachabilitySource { get; set; }
+
+    private PreferencesStore Store => Preferences ?? throw new InvalidOperationException("LoadImagenes has no preferences store.");
+
+    protected override void OnCreate() => Begin();
+
+    /// <summary>The loader's start: controller, stored picture count, catalogue text.</summary>
+    public void Begin()
+    {
+        Preferences ??= World.Preferences;
+        StartRequest ??= address => World.Web.Get(address);
+        ReachabilitySource ??= () => World.Web.Reachability;
+        controlUI = GetComponent<ControlUI>();
+        countPuzzlesTotal = Preferences?.GetInt(CountKey) ?? 0;
+        puzzleImageURL = textURL;
+    }
+
+    /// <summary>True when the device reports any network reachability.</summary>
+    public bool CheckInternet() => (ReachabilitySource?.Invoke() ?? Reachability.None) != Reachability.None;
+
+    /// <summary>The first load and every "continue": loads the next pack unless one is loading or loading is blocked.</summary>
+    public void LoadingList()
+    {
+        if (downLoadPack || IsLoadingPack)
+            return;
+        LoadingPack();
+    }
+
+    public void LoadingPack()
+    {
+        if (!connectInternet)
+        {
+            connectInternet = true;
+            remoteImageList = CatalogueText.Split(textURL);
+            wwwImage = new WebRequest?[remoteImageList.Length];
+            countPuzzlesTotal = remoteImageList.Length;
+            Store.SetInt(CountKey, countPuzzlesTotal);
+            StartPack();
+        }
+        else
+        {
+            StartPack();
+            downLoadPack = false;
+        }
+    }
+
+    private void StartPack()
+    {
+        IsLoadingPack = true;
+        StartRoutine(DescargarPack());
+    }
+
+    /// <summary>The pack routine: pictures posicionPrimero onwards, from the cache or the network.</summary>
+    public IEnumerator DescargarPack()
+    {
+        try
+        {
+            var ui = controlUI ?? throw new InvalidOperationException("LoadImagenes needs a ControlUI on the same object.");
+            var cantidad = ui.packsCargados > 0 ? 5 : 4;
+            if (!connectInternet && CheckInternet())
+            {
+                IsLoadingPack = false;
+                if (!downLoadPack)
+                    LoadingPack();
+                yield break;
+            }
+
+            var first = ui.posicionPrimero;
+            while (countPuzzlesTotal < first + cantidad)
+            {
+                cantidad--;
+                if (cantidad <= 0)
+                    World.Console.Log("Its trying to load more puzzles than we have.");
+            }
+
+            for (var i = first; i < first + cantidad && i <= countPuzzlesTotal - 1; i++)
+            {
+                var stashKey = StashKey(i);
+                if (CheckInternet() && string.IsNullOrEmpty(Store.GetString(stashKey)))
+                {
+                    var address = remoteImageList[i] = remoteImageList[i].Trim();
+                    var request = NewRequest(address);
+                    wwwImage[i] = request;
+                    StartRoutine(LimiteTiempoDescarga(i));
+                    yield return request;
+
+                    if (descargaTimedOut || request.HasError)
+                    {
+                        World.Console.Log(descargaTimedOut || request.Error is null
+                            ? "It took so long to load. Image " + Number(i) + " has not been loaded."
+                            : "Download error: " + request.Error + ". Image " + Number(i) + " has not been loaded.");
+                        descargaTimedOut = false;
+                        ForgetPackSoFar(ui, first, i);
+                        yield break;
+                    }
+
+                    World.Console.Log("Downloading image " + Number(i) + " from that link: " + address);
+                    var texture = DecodeTexture(request.Bytes);
+                    if (texture is null)
+                        World.Console.Warning("Image " + Number(i) + " from " + address + " is not a JPG or PNG image; its button stays empty.");
+                    else
+                        WriteTextureToStash(i, texture);
+                    SetPicture(i, texture);
+                    ui.TexturaABoton(i, puzzleImageList[i]);
+                    yield return null;
+                }
+                else if (!string.IsNullOrEmpty(Store.GetString(stashKey)))
+                {
+                    SetPicture(i, LoadImagenStash(i));
+                    World.Console.Log("Image " + Number(i) + " loaded from prefs.");
+                    ui.TexturaABoton(i, puzzleImageList[i]);
+                    yield return null;
+                }
+                else
+                {
+                    World.Console.Log("There is no internet nor a saved image. This should never happen.");
+                    SetPicture(i, null);
+                    ui.TexturaABoton(i, null);
+                    yield return null;
+                }
+            }
+
+            ui.ActivarAnimBoton();
+        }
+        finally
+        {
+            IsLoadingPack = false;
+        }
+    }
+
+    /// <summary>The 10 s limit of picture i, in game time (a paused clock does not advance it).</summary>
+    public IEnumerator LimiteTiempoDescarga(int i)
+    {
+        var timer = 0f;
+        descargaTimedOut = false;
+        while (true)
+        {
+            var request = wwwImage[i];
+            if (request is null || request.IsDone)
+                yield break;
+            if (timer > DownloadTimeLimit)
+            {
+                descargaTimedOut = true;
+                request.Abort();
+                yield break;
+            }
+            timer += World.Time.DeltaTime;
+            yield return null;
+        }
+    }
+
+    /// <summary>Caches picture n as Base64 JPG text and commits the store at once.</summary>
+    public void WriteTextureToStash(int numberPuzzle, Texture tex)
+    {
+        var jpg = tex.EncodeToJpg(Texture.DefaultJpgQuality);
+        Store.SetString(StashKey(numberPuzzle), Convert.ToBase64String(jpg));
+        Store.Save();
+        World.Console.Log("Imagen " + Number(numberPuzzle) + " guard");
+    }
+
+    /// <summary>The cached picture n, or null when nothing usable is cached.</summary>
+    public Texture? ReadTextureFromStash(int numberPuzzle)
+    {
+        var text = Store.GetString(StashKey(numberPuzzle));
+        if (string.IsNullOrEmpty(text))
+            return null;
+        byte[] bytes;
+        try
+        {
+            bytes = Convert.FromBase64String(text);
+        }
+        catch (FormatException)
+        {
+            World.Console.Warning("The cached picture " + Number(numberPuzzle) + " is not Base64 text; it is ignored.");
+            return null;
+        }
+        var texture = new Texture(2, 2);
+        return texture.LoadImage(bytes) ? texture : null;
+    }
+
+    public Texture? LoadImagenStash(int numberPuzzle) => ReadTextureFromStash(numberPuzzle);
+
+    /// <summary>The entry for the player's own picture: loads it from <paramref name="text"/> and selects it.</summary>
+    public void loadDiyPack(string text) => StartRoutine(DownloadPack(text));
+
+    public IEnumerator DownloadPack(string text)
+    {
+        var request = NewRequest(text);
+        wwwDiyImage = request;
+        yield return request;
+        if (request.HasError)
+        {
+            World.Console.Log("Download error: " + request.Error + "diyImage has not been loaded.");
+            yield break;
+        }
+        var texture = DecodeTexture(request.Bytes);
+        if (texture is null)
+        {
+            World.Console.Log("Download error: not a JPG or PNG image" + "diyImage has not been loaded.");
+            yield break;
+        }
+        diyPuzzleImage = texture;
+        diyPuzzleSprite = ControlUI.TextureToSprite(texture);
+        controlUI?.SeleccionarImagen(-1);
+    }
+
+    public static string StashKey(int number) => StashKeyPrefix + Number(number);
+
+    private WebRequest NewRequest(string address)
+    {
+        var start = StartRequest ?? throw new InvalidOperationException("LoadImagenes has no way to start web requests.");
+        return start(address);
+    }
+
+    private static Texture? DecodeTexture(byte[] bytes)
+    {
+        if (bytes.Length == 0)
+            return null;
+        var texture = new Texture(2, 2);
+        return texture.LoadImage(bytes) ? texture : null;
+    }
+
+    // Picture n always sits at index n: a skipped picture leaves a null slot instead of shifting the rest.
+    private void SetPicture(int number, Texture? texture)
+    {
+        while (puzzleImageList.Count <= number)
+            puzzleImageList.Add(null);
+        puzzleImageList[number] = texture;
+    }
+
+    private void ForgetPackSoFar(ControlUI ui, int first, int failed)
+    {
+        for (var j = failed - 1; j >= first; j--)
+        {
+            if (j < puzzleImageList.Count)
+            {
+                var texture = puzzleImageList[j];
+                puzzleImageList.RemoveAt(j);
+                ui.ForgetButtonTexture(j, texture);
+            }
+        }
+    }
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

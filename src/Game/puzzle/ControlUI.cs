@@ -1,0 +1,464 @@
+using System.Collections;
+using System.Numerics;
+using Engine.Mathematics;
+using Engine.Objects;
+using Engine.Rendering;
+using Engine.Templates;
+using Game.catalogue;
+
+namespace Game.puzzle;
+
+/// <summary>
+/// The screen controller of the picture-catalogue game: packs of picture buttons, the selection
+/// panel with the record and a partly revealed preview, five difficulties, and the start of play.
+/// The aids, the in-game menu and the completion panel are in the other half of this class.
+/// Sits on "Controlador" with <see cref="MovePieces"/>, <see cref="LoadImagenes"/> and <see cref="GameCtrl"/>.
+/// </summary>
+public sealed partial class ControlUI : Behaviour
+{
+    public const string PanelInit = "panelInit";
+    public const string PanelSelection = "panelSelection";
+    public const string PanelPreGame = "panelPreGame";
+    public const string PanelInGame = "panelInGame";
+    public const string PanelComplete = "panelComplete";
+
+    [TemplateIgnore] public LoadImagenes? loadImagenes;
+    [TemplateIgnore] public bool diyMode;
+    public SceneObject? panelInit;
+    public SceneObject? panelSelection;
+    public SceneObject? panelPreGame;
+    public SceneObject? panelInGame;
+    public SceneObject? panelComplete;
+    public SceneObject?[] botonContinue = [];
+    public SceneObject?[] packBotones = [];
+    [TemplateIgnore] public IImageView?[] imagenBoton = [];
+    [TemplateIgnore] public IImageView?[] contornoBoton = [];
+    [TemplateIgnore] public List<Texture> imagenPuzzleGrises = [];
+    [TemplateIgnore] public Color[] colorDificultad = [];
+    [TemplateIgnore] public int packsCargados;
+    [TemplateIgnore] public int posicionPrimero;
+    [TemplateIgnore] public bool loadNewPack;
+    public RectTransform? panelScroll;
+    [TemplateIgnore] public IToggleView? panelScrollComponent;
+    [TemplateIgnore] public IImageView?[] pedazoVistaPrevia = [];
+    [TemplateIgnore] public IImageView?[] tickDificultad = [];
+    [TemplateIgnore] public int theLastDifficultySelection;
+    [TemplateIgnore] public int puzzlePreseleccionado;
+    public SceneObject? noticeTutorial;
+    [TemplateIgnore] public int ultimoNumImagen = -2;
+    [TemplateIgnore] public Sprite? spritePreseleccionado;
+    [TemplateIgnore] public IImageView? miniaturaDeAyuda;
+    [TemplateIgnore] public float horaInicio;
+    public ObjectTemplate?[] prefabsPuzzle = [];
+    [TemplateIgnore] public SceneObject? newPuzzle;
+    [TemplateIgnore] public Sprite?[] imagenesAColor = [];
+    [TemplateIgnore] public Sprite?[] imagenesEnGris = [];
+    [TemplateIgnore] public Sprite? diyImageColor;
+    [TemplateIgnore] public Sprite? diyImageGray;
+    [TemplateIgnore] public ISoundPlayer? clickSFX;
+    [TemplateIgnore] public ISoundPlayer? barajarSFX;
+    [TemplateIgnore] public ISoundPlayer? desplegarSFX;
+
+    private readonly DepthDraw _depths = new();
+    private Texture?[] _buttonTextures = [];
+    private bool _started;
+
+    /// <summary>Records and "isFirstTime"; shared with the level controller.</summary>
+    [TemplateIgnore] public IPuzzlePreferences? Preferences { get; set; }
+
+    /// <summary>Where the scatters draw landing points and depths.</summary>
+    [TemplateIgnore] public Random Random { get; set; } = new();
+
+    /// <summary>Stands in for the placeholder a skipped picture's button shows.</summary>
+    [TemplateIgnore] public Sprite? PlaceholderSprite { get; set; }
+
+    /// <summary>Raised for each analytics event: parameter name and value ("D 3", "Puzzle 7", 1).</summary>
+    public event Action<string, object>? AnalyticsSent;
+
+    /// <summary>Raised when the board's pieces take a picture (the scene's renderers apply it).</summary>
+    public event Action<SceneObject, Texture>? PieceTextureApplying;
+
+    [TemplateIgnore] public MovePieces? MovePieces => GetComponent<MovePieces>();
+
+    [TemplateIgnore] public GameCtrl? GameCtrl => GetComponent<GameCtrl>();
+
+    protected override void OnFirstFrame() => Begin();
+
+    /// <summary>The controller's start: components, outlines, sprite tables, colours. Safe to call twice.</summary>
+    public void Begin()
+    {
+        if (_started)
+            return;
+        _started = true;
+        loadImagenes = GetComponent<LoadImagenes>();
+        contornoBoton = new IImageView?[imagenBoton.Length];
+        for (var i = 0; i < imagenBoton.Length; i++)
+        {
+            var holder = imagenBoton[i]?.SceneObject.Transform.Parent?.Parent?.SceneObject;
+            contornoBoton[i] = holder?.GetComponent<IImageView>();
+        }
+        imagenesAColor = new Sprite?[imagenBoton.Length];
+        imagenesEnGris = new Sprite?[imagenBoton.Length];
+        _buttonTextures = new Texture?[imagenBoton.Length];
+        colorDificultad = CatalogueRules.DifficultyColours();
+    }
+
+    // ---- panels ----
+
+    public void ActiveUI(string uiName)
+    {
+        ShutDownAllUI();
+        var panel = uiName switch
+        {
+            PanelInit => panelInit,
+            PanelSelection => panelSelection,
+            PanelPreGame => panelPreGame,
+            PanelInGame => panelInGame,
+            PanelComplete => panelComplete,
+            _ => null,
+        };
+        if (panel is null)
+        {
+            World.Console.Log("Here has some wrong things!");
+            return;
+        }
+        panel.SetActive(true);
+    }
+
+    public void ShutDownAllUI()
+    {
+        panelInit?.SetActive(false);
+        panelSelection?.SetActive(false);
+        panelPreGame?.SetActive(false);
+        panelInGame?.SetActive(false);
+        panelComplete?.SetActive(false);
+    }
+
+    public void VolverAMenu()
+    {
+        clickSFX?.Play();
+        ActiveUI(PanelInit);
+    }
+
+    /// <summary>True while the named panel shows.</summary>
+    public bool IsShowing(string uiName) => (uiName switch
+    {
+        PanelInit => panelInit,
+        PanelSelection => panelSelection,
+        PanelPreGame => panelPreGame,
+        PanelInGame => panelInGame,
+        PanelComplete => panelComplete,
+        _ => null,
+    }) is { ActiveSelf: true };
+
+    // ---- packs ----
+
+    /// <summary>Called by the loader when a pack is ready: shows it 0.2 s later.</summary>
+    public void ActivarAnimBoton() => CallLater(nameof(MostrarNuevoPack), 0.2f);
+
+    public void MostrarNuevoPack()
+    {
+        desplegarSFX?.Play();
+        loadNewPack = false;
+        if (packsCargados > 0 && packsCargados - 1 < botonContinue.Length)
+            botonContinue[packsCargados - 1]?.SetActive(false);
+        if (packsCargados < packBotones.Length)
+            packBotones[packsCargados]?.SetActive(true);
+        posicionPrimero += packsCargados == 0 ? CatalogueRules.FirstPackSize : CatalogueRules.PackSize;
+        packsCargados++;
+        AjustarNuevoPack();
+    }
+
+    public void AjustarNuevoPack()
+    {
+        var total = loadImagenes?.countPuzzlesTotal ?? 0;
+        World.Console.Log("There is a total of " + total + " images");
+        var pack = packsCargados - 1;
+        if (pack >= 0 && pack < packBotones.Length && packBotones[pack] is { } container)
+        {
+            var t = container.Transform;
+            for (var c = 0; c < t.ChildCount; c++)
+            {
+                if (CatalogueRules.PictureOfButton(pack, c) >= total)
+                    t.GetChild(c).SceneObject.SetActive(false);
+            }
+        }
+        AjustarLimitesScrollVertical();
+    }
+
+    public void AjustarLimitesScrollVertical()
+    {
+        if (packsCargados > 1 && panelScrollComponent is { Enabled: false } scroll)
+            scroll.Enabled = true;
+        if (panelScroll is { } rect)
+            rect.OffsetMin = new Vector2(0f, rect.OffsetMax.Y + 180f - 160f * packsCargados);
+    }
+
+    // ---- textures and sprites ----
+
+    /// <summary>Dresses picture button <paramref name="numeroBoton"/>: grey below record 5, outline by record.</summary>
+    public void TexturaABoton(int numeroBoton, Texture? imagenTex)
+    {
+        if (numeroBoton < 0 || numeroBoton >= imagenBoton.Length)
+        {
+            World.Console.Warning($"There is no picture button {numeroBoton}; the picture is not shown.");
+            return;
+        }
+        var record = Record(numeroBoton);
+        if (imagenTex is null)
+        {
+            // A skipped or unreadable picture: a placeholder, and pressing it does nothing.
+            _buttonTextures[numeroBoton] = null;
+            if (imagenBoton[numeroBoton] is { } empty)
+                empty.Sprite = PlaceholderSprite;
+        }
+        else
+        {
+            var copy = TextureTools.Copy(imagenTex);
+            var sprite = ConvertirASprite(numeroBoton, copy);
+            _buttonTextures[numeroBoton] = copy;
+            if (imagenBoton[numeroBoton] is { } image)
+                image.Sprite = sprite;
+        }
+        if (contornoBoton.Length > numeroBoton && contornoBoton[numeroBoton] is { } outline)
+            outline.Color = colorDificultad[Math.Clamp(record, 0, colorDificultad.Length - 1)];
+    }
+
+    public Sprite ConvertirASprite(int numeroBoton, Texture imagenTex)
+    {
+        if (Record(numeroBoton) <= 4)
+            ConvertToGrayscale(imagenTex);
+        imagenPuzzleGrises.Add(imagenTex);
+        return TextureToSprite(imagenTex);
+    }
+
+    /// <summary>Called by the loader when a failed pack's pictures leave its lists.</summary>
+    public void ForgetButtonTexture(int numeroBoton, Texture? original)
+    {
+        if (numeroBoton >= 0 && numeroBoton < _buttonTextures.Length && _buttonTextures[numeroBoton] is { } made)
+        {
+            imagenPuzzleGrises.Remove(made);
+            _buttonTextures[numeroBoton] = null;
+        }
+    }
+
+    /// <summary>In place: v = luminance + 0.2, saturated; then uploaded with mipmaps.</summary>
+    public static Texture ConvertToGrayscale(Texture imagenTex2D)
+    {
+        TextureTools.ConvertToGrey(imagenTex2D, 0.2f);
+        imagenTex2D.Apply(true);
+        return imagenTex2D;
+    }
+
+    public static Sprite ConversionRapidaASprite(Texture imagenTex) => TextureToSprite(imagenTex);
+
+    /// <summary>A sprite of the whole texture, pivot bottom-left, one world unit wide.</summary>
+    public static Sprite TextureToSprite(Texture imageTexture) =>
+        Sprite.Create(imageTexture, Vector2.Zero, imageTexture.Width);
+
+    // ---- selection ----
+
+    /// <summary>Whether picture button <paramref name="numImagen"/> has a picture to play.</summary>
+    public bool HasPicture(int numImagen) =>
+        numImagen == -1 ? loadImagenes?.diyPuzzleImage is not null : PictureTexture(numImagen) is not null;
+
+    public void SeleccionarImagen(int numImagen)
+    {
+        if (!HasPicture(numImagen))
+        {
+            World.Console.Warning($"Picture {numImagen} has not been loaded; its button does nothing.");
+            return;
+        }
+        clickSFX?.Play();
+        var record = LoadSaveDifficulty(numImagen);
+        var revealed = 0;
+        if (numImagen == -1)
+        {
+            diyMode = true;
+            puzzlePreseleccionado = -1;
+            var diy = loadImagenes!.diyPuzzleImage!;
+            spritePreseleccionado = TextureToSprite(diy);
+            diyImageColor = TextureToSprite(TextureTools.Copy(diy));
+            diyImageGray = TextureToSprite(ConvertToGrayscale(TextureTools.Copy(diy)));
+        }
+        else
+        {
+            diyMode = false;
+            revealed = CatalogueRules.RevealedCount(record);
+            if (numImagen != ultimoNumImagen)
+            {
+                puzzlePreseleccionado = numImagen;
+                var picture = PictureTexture(numImagen)!;
+                spritePreseleccionado = TextureToSprite(picture);
+                if (imagenesAColor[numImagen] is null || imagenesEnGris[numImagen] is null)
+                {
+                    imagenesAColor[numImagen] = TextureToSprite(TextureTools.Copy(picture));
+                    imagenesEnGris[numImagen] = TextureToSprite(ConvertToGrayscale(TextureTools.Copy(picture)));
+                }
+            }
+        }
+
+        for (var i = 0; i < pedazoVistaPrevia.Length; i++)
+        {
+            if (pedazoVistaPrevia[i] is not { } preview)
+                continue;
+            preview.Sprite = diyMode ? diyImageColor
+                : i < revealed ? imagenesAColor[numImagen] : imagenesEnGris[numImagen];
+        }
+        ActiveUI(PanelSelection);
+        ultimoNumImagen = numImagen == -1 ? -2 : numImagen;
+    }
+
+    /// <summary>The record of picture <paramref name="numImagen"/>; ticks below it are enabled.</summary>
+    public int LoadSaveDifficulty(int numImagen)
+    {
+        var record = Record(numImagen);
+        for (var i = 0; i < tickDificultad.Length; i++)
+        {
+            if (tickDificultad[i] is { } tick)
+                tick.Enabled = i < record;
+        }
+        return record;
+    }
+
+    // ---- difficulty and start ----
+
+    public void IniciarPuzzle(int dificultadSeleccionada)
+    {
+        World.Console.Log("现在的难度等级为" + dificultadSeleccionada);
+        clickSFX?.Play();
+        if (dificultadSeleccionada < 0 || dificultadSeleccionada >= prefabsPuzzle.Length || prefabsPuzzle[dificultadSeleccionada] is not { } template)
+        {
+            World.Console.Warning($"There is no board for difficulty {dificultadSeleccionada}.");
+            return;
+        }
+        theLastDifficultySelection = dificultadSeleccionada;
+        if (newPuzzle is { IsAlive: true } old)
+            World.Destroy(old);
+        var board = World.Instantiate(template, CatalogueRules.BoardPosition(dificultadSeleccionada), template.Root.Transform.LocalRotation);
+        board.Name = template.Root.Name;
+        newPuzzle = board;
+        _completionShown = false;
+        ActiveUI(PanelPreGame);
+        LoadTexture();
+        PonerMiniaturaDeAyuda();
+    }
+
+    public void LoadTexture()
+    {
+        var texture = diyMode ? loadImagenes?.diyPuzzleImage : PictureTexture(puzzlePreseleccionado);
+        if (texture is null)
+            return;
+        foreach (var piece in World.FindAllWithTag(PuzzleNames.LoosePieceTag))
+            PieceTextureApplying?.Invoke(piece, texture);
+    }
+
+    public void PonerMiniaturaDeAyuda()
+    {
+        if (miniaturaDeAyuda is { } thumbnail)
+            thumbnail.Sprite = spritePreseleccionado;
+    }
+
+    public void StartPuzzle()
+    {
+        var move = MovePieces;
+        var boardObject = World.FindWithTag(PuzzleNames.BoardTag);
+        if (move is not null)
+            move.assemblePieces = boardObject?.GetComponent<AssemblePieces>();
+        // The board keeps its record under the picture number while this controller drives play.
+        if (GameCtrl is { } level)
+        {
+            level.puzzlePreseleccionado = puzzlePreseleccionado;
+            level.currentLevel = 0;
+        }
+        DesactivarAyudaBG();
+        if (newPuzzle is { IsAlive: true } board)
+            DesordenarPiezas(board);
+        horaInicio = (float)World.Time.Time;
+        ActiveUI(PanelInGame);
+        _drivingPlay = true;
+        _completionShown = false;
+        CallLater(nameof(ActiveController), 0.5f);
+        if ((Preferences?.GetInt(CatalogueRules.FirstTimeKey) ?? 0) == 0)
+            CallLater(nameof(ActivarAvisoTutorial), 10f);
+        AnalyticsSent?.Invoke("DificultadSeleccionada", "D " + (theLastDifficultySelection + 1));
+        AnalyticsSent?.Invoke("PuzzleSeleccionado", "Puzzle" + puzzlePreseleccionado);
+    }
+
+    public void DesordenarPiezas(SceneObject board)
+    {
+        if (MovePieces is { } move)
+            move.positionZ = 0f;
+        _depths.Reset();
+        var t = board.Transform;
+        var children = new SceneObject[t.ChildCount];
+        for (var c = 0; c < children.Length; c++)
+            children[c] = t.GetChild(c).SceneObject;
+        foreach (var child in children)
+        {
+            var v = _depths.Next(Random, t.ChildCount);
+            StartRoutine(Lerpson(child, v * 0.001f, 2.25f));
+        }
+        barajarSFX?.Play();
+    }
+
+    public IEnumerator Lerpson(SceneObject piece, float profound, float pieceVelocity) =>
+        Fly(piece, RandomBetween(GameCtrl.ShuffleMinX, GameCtrl.ShuffleMaxX), profound, pieceVelocity);
+
+    public void ActiveController()
+    {
+        if (MovePieces is { } move)
+            move.puzzlePlaying = true;
+    }
+
+    // ---- tutorial notice ----
+
+    public void ActivarAvisoTutorial()
+    {
+        if (IsShowing(PanelInGame))
+            noticeTutorial?.SetActive(true);
+    }
+
+    public void CerrarAvisoTutorial()
+    {
+        clickSFX?.Play();
+        Preferences?.SetInt(CatalogueRules.FirstTimeKey, 1);
+        noticeTutorial?.SetActive(false);
+    }
+
+    public void CerrarAvisoTutorialAbriendoMenuInGame()
+    {
+        CerrarAvisoTutorial();
+        ActivarMenuInGame();
+    }
+
+    // ---- helpers ----
+
+    /// <summary>The best difficulty level (0–5) picture <paramref name="picture"/> was completed at.</summary>
+    public int Record(int picture) => Preferences?.GetInt(CatalogueRules.RecordKey(picture)) ?? 0;
+
+    private Texture? PictureTexture(int number)
+    {
+        var list = loadImagenes?.puzzleImageList;
+        return list is not null && number >= 0 && number < list.Count ? list[number] : null;
+    }
+
+    private float RandomBetween(float min, float max) => min + (float)Random.NextDouble() * (max - min);
+
+    private IEnumerator Fly(SceneObject piece, float endX, float profound, float pieceVelocity)
+    {
+        var start = piece.Transform.Position;
+        var end = new Vector3(endX, RandomBetween(GameCtrl.ShuffleMinY, GameCtrl.ShuffleMaxY), profound);
+        var t = 0f;
+        do
+        {
+            t += pieceVelocity * World.Time.DeltaTime;
+            if (!piece.IsAlive)
+                yield break;
+            piece.Transform.Position = start + (end - start) * Math.Clamp(2f * t, 0f, 1f);
+            yield return null;
+        }
+        while (t < 0.5f);
+        yield return null;
+    }
+}

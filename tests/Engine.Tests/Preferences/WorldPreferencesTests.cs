@@ -1,0 +1,46 @@
+using Engine.Platform;
+using Engine.Timing;
+
+namespace Engine.Tests.Preferences;
+
+public sealed class WorldPreferencesTests : IDisposable
+{
+    private readonly ScratchFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void A_test_world_keeps_preferences_in_memory()
+    {
+        var world = new World();
+        world.Preferences.SetInt("LEVEL", 3);
+        Assert.True(world.Preferences.IsMemoryOnly);
+        Assert.Equal(3, world.Preferences.GetInt("LEVEL"));
+    }
+
+    [Fact]
+    public void A_world_with_a_data_folder_stores_in_it_and_commits_on_quit()
+    {
+        var settings = new PlatformSettings { DataPath = _folder.Path };
+        var world = new World(new WorldOptions { Platform = settings });
+        world.Preferences.SetInt("LEVEL", 4);
+        world.NotifyQuit();
+        var path = Path.Combine(_folder.Path, Engine.Preferences.PreferencesStore.DefaultFileName);
+        Assert.Equal(path, world.Preferences.FilePath);
+        using var reopened = Engine.Preferences.PreferencesStore.Open(path, world.Console);
+        Assert.Equal(4, reopened.GetInt("LEVEL"));
+        world.Preferences.Dispose();
+    }
+
+    [Fact]
+    public void A_world_on_the_real_clock_uses_the_file_in_the_persistent_folder()
+    {
+        var world = new World(new WorldOptions
+        {
+            Clock = new SystemClock(),
+            Platform = new PlatformSettings { PersistentDataPath = _folder.File("persistent") },
+        });
+        Assert.Equal(_folder.File("persistent/preferences.db").Replace('\\', '/'), world.Preferences.FilePath!.Replace('\\', '/'));
+        world.Preferences.Dispose();
+    }
+}
