@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine.Objects;
+using Engine.Preferences;
 using Engine.Routines;
 using Engine.Templates;
 
@@ -48,8 +49,15 @@ public sealed class GameCtrl : Behaviour
 
     private readonly HashSet<int> _takenDepths = [];
 
+    private PreferencesStore? _preferences;
+
+    /// <summary>Where records and the level reached are kept: the world's store unless set.</summary>
     [TemplateIgnore]
-    public IPuzzlePreferences? Preferences { get; set; }
+    public PreferencesStore Preferences
+    {
+        get => _preferences ?? World.Preferences;
+        set => _preferences = value;
+    }
 
     /// <summary>Where the shuffle draws its landing points and depths.</summary>
     [TemplateIgnore]
@@ -100,7 +108,8 @@ public sealed class GameCtrl : Behaviour
     /// <summary>Rebuilds the level items: one per level offered, levels 1 to "LEVEL" + 1.</summary>
     public void loadList()
     {
-        level = Preferences is { } prefs && prefs.HasKey(LevelKey) ? prefs.GetInt(LevelKey, 1) : 1;
+        var prefs = Preferences;
+        level = prefs.HasKey(LevelKey) ? prefs.GetInt(LevelKey, 1) : 1;
         if (ScrollViewContent is not { } content)
             return;
         var ct = content.Transform;
@@ -230,11 +239,14 @@ public sealed class GameCtrl : Behaviour
     {
         World.Console.Log("END");
         // Completing the highest level offered offers one more; later calls for the same completion change nothing.
-        if (currentLevel > 0 && Preferences is { } prefs)
+        if (currentLevel <= 0)
+            return;
+        var prefs = Preferences;
+        var stored = prefs.HasKey(LevelKey) ? prefs.GetInt(LevelKey, 1) : 1;
+        if (currentLevel > stored)
         {
-            var stored = prefs.HasKey(LevelKey) ? prefs.GetInt(LevelKey, 1) : 1;
-            if (currentLevel > stored)
-                prefs.SetInt(LevelKey, currentLevel);
+            prefs.SetInt(LevelKey, currentLevel);
+            prefs.Save();
         }
     }
 
