@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Objects;
 using Engine.Preferences;
+using Engine.Rendering;
 using Engine.Routines;
 using Engine.Templates;
 
@@ -30,6 +31,8 @@ public sealed class GameCtrl : Behaviour
     public SceneObject? panel;
     public SceneObject? ScrollViewContent;
     public ObjectTemplate?[] prefabsPuzzle = [];
+    public Sprite?[] spriteList = [];
+    public SpriteRenderer? bgAyuda;
     [TemplateIgnore] public ISoundPlayer? clickSFX;
     [TemplateIgnore] public ISoundPlayer? completeSFX;
     [TemplateIgnore] public ISoundPlayer? pauseSFX;
@@ -41,6 +44,7 @@ public sealed class GameCtrl : Behaviour
     [TemplateIgnore] public float gameTime;
     [TemplateIgnore] public int level = 1;
     [TemplateIgnore] public bool ayudaActivada;
+    [TemplateIgnore] public Sprite? spritePreseleccionado;
     [TemplateIgnore] public SceneObject? newPuzzle;
     [TemplateIgnore] public int puzzlePreseleccionado;
 
@@ -148,6 +152,7 @@ public sealed class GameCtrl : Behaviour
         var d = LevelRules.Difficulty(levelNumber);
         puzzlePreseleccionado = d;
         currentLevel = levelNumber;
+        spritePreseleccionado = PictureOf(levelNumber);
         if (d >= prefabsPuzzle.Length || prefabsPuzzle[d] is not { } template)
         {
             World.Console.Error($"GameCtrl: no board template for difficulty {d}; level {levelNumber} cannot open.");
@@ -163,7 +168,25 @@ public sealed class GameCtrl : Behaviour
     }
 
     /// <summary>Gives every loose piece the level's picture.</summary>
-    public void LoadTexture(int levelNumber) => PictureApplying?.Invoke(this, LevelRules.Picture(levelNumber));
+    public void LoadTexture(int levelNumber)
+    {
+        if (PictureOf(levelNumber)?.Texture is not { } texture)
+            return;
+        foreach (var piece in World.FindAllWithTag(PuzzleNames.LoosePieceTag))
+        {
+            if (piece.GetComponent<Renderer>()?.Material is { } material)
+                material.MainTexture = texture;
+        }
+    }
+
+    private Sprite? PictureOf(int levelNumber)
+    {
+        var index = LevelRules.Picture(levelNumber);
+        if (index < spriteList.Length && spriteList[index] is { } sprite)
+            return sprite;
+        World.Console.Error($"GameCtrl: no built-in picture {index} for level {levelNumber}.");
+        return null;
+    }
 
     /// <summary>Lets the board read its layout, shuffles, then switches input on.</summary>
     public IEnumerator waitImg()
@@ -231,7 +254,8 @@ public sealed class GameCtrl : Behaviour
     public void DesactivarAyudaBG()
     {
         ayudaActivada = false;
-        BackgroundAidClearing?.Invoke(this);
+        if (bgAyuda is { IsAlive: true })
+            bgAyuda.Sprite = null;
     }
 
     /// <summary>Called by the board when no loose piece is left (possibly several times for one completion).</summary>
@@ -255,8 +279,6 @@ public sealed class GameCtrl : Behaviour
 
     internal event Action<GameCtrl>? LevelListBuilt;
     internal event Action<SceneObject, int>? LevelItemFilling;
-    internal event Action<GameCtrl, int>? PictureApplying;
-    internal event Action<GameCtrl>? BackgroundAidClearing;
 
     private static void Show(SceneObject? node, bool shown)
     {
