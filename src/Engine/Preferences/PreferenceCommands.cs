@@ -6,6 +6,8 @@ namespace Engine.Preferences;
 internal sealed class PreferenceCommands : IDisposable
 {
     private readonly SqliteCommand _select;
+    private readonly SqliteCommand _selectKind;
+    private readonly SqliteParameter _selectKindKey;
     private readonly SqliteCommand _upsert;
     private readonly SqliteCommand _delete;
     private readonly SqliteCommand _deleteAll;
@@ -20,6 +22,11 @@ internal sealed class PreferenceCommands : IDisposable
         _select = connection.CreateCommand();
         _select.CommandText = "SELECT kind, value FROM preferences WHERE key = $key";
         _selectKey = _select.Parameters.Add("$key", SqliteType.Text);
+
+        _selectKind = connection.CreateCommand();
+        // octet_length() reads only the record header, not a value of several MB.
+        _selectKind.CommandText = "SELECT kind, coalesce(octet_length(value), 0) * 2 FROM preferences WHERE key = $key";
+        _selectKindKey = _selectKind.Parameters.Add("$key", SqliteType.Text);
 
         _upsert = connection.CreateCommand();
         _upsert.CommandText = "INSERT INTO preferences (key, kind, value) VALUES ($key, $kind, $value) "
@@ -52,6 +59,16 @@ internal sealed class PreferenceCommands : IDisposable
             PreferenceKind.Text => PreferenceValue.FromText(reader.IsDBNull(1) ? "" : reader.GetString(1)),
             _ => PreferenceValue.Missing,
         };
+    }
+
+    /// <summary>The kind of a key and the approximate size of its value, without reading the value.</summary>
+    public (PreferenceKind Kind, long Size) SelectKind(string key)
+    {
+        _selectKindKey.Value = key;
+        using var reader = _selectKind.ExecuteReader();
+        if (!reader.Read())
+            return (PreferenceKind.Missing, 0);
+        return ((PreferenceKind)reader.GetInt32(0), reader.GetInt64(1));
     }
 
     public void Upsert(SqliteTransaction transaction, string key, PreferenceValue value)
@@ -94,6 +111,7 @@ internal sealed class PreferenceCommands : IDisposable
     public void Dispose()
     {
         _select.Dispose();
+        _selectKind.Dispose();
         _upsert.Dispose();
         _delete.Dispose();
         _deleteAll.Dispose();

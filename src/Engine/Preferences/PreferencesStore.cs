@@ -96,9 +96,9 @@ public sealed class PreferencesStore : IDisposable
     }
 
     /// <summary>The kind the key was last written as, or <see cref="PreferenceKind.Missing"/>.</summary>
-    public PreferenceKind GetKind(string key) => Read(key).Kind;
+    public PreferenceKind GetKind(string key) => ReadKind(key);
 
-    public bool HasKey(string key) => Read(key).Exists;
+    public bool HasKey(string key) => ReadKind(key) != PreferenceKind.Missing;
 
     public void SetInt(string key, int value) => Write(key, PreferenceValue.FromInt(value));
 
@@ -173,6 +173,42 @@ public sealed class PreferencesStore : IDisposable
             if (value.ApproximateSize <= CacheLimitBytes)
                 _cache[key] = value;
             return value;
+        }
+    }
+
+    /// <summary>Like <see cref="Read"/>, but a large value is not loaded just to learn that it exists.</summary>
+    private PreferenceKind ReadKind(string key)
+    {
+        if (key is null)
+            return PreferenceKind.Missing;
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            if (_pending.TryGetValue(key, out var pending))
+                return pending.Kind;
+            if (_deleteAllPending)
+                return PreferenceKind.Missing;
+            if (_cache.TryGetValue(key, out var cached))
+                return cached.Kind;
+            if (_connection is null)
+                return PreferenceKind.Missing;
+            try
+            {
+                var (kind, size) = _commands!.SelectKind(key);
+                if (size <= CacheLimitBytes)
+                    return Read(key).Kind;
+                return kind;
+            }
+            catch (SqliteException e) when (IsDamage(e))
+            {
+                RecoverFromDamage(e.Message);
+                return PreferenceKind.Missing;
+            }
+            catch (SqliteException e)
+            {
+                _console.Error($"Preferences: reading '{key}' failed ({e.Message}); using the default.");
+                return PreferenceKind.Missing;
+            }
         }
     }
 

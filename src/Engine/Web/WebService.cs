@@ -21,6 +21,8 @@ public sealed class WebService : IDisposable
     private readonly Func<string> _packagedContentPath;
     private readonly ReachabilityProbe _probe = new();
     private readonly List<WebRequest> _active = [];
+    private readonly List<WebRequest> _started = [];
+    private readonly Lock _startedGate = new();
     private readonly Lock _clientGate = new();
     private HttpClient? _client;
     private bool _disposed;
@@ -60,7 +62,14 @@ public sealed class WebService : IDisposable
     public Reachability Reachability => Offline ? Reachability.None : ReachabilityOverride ?? _probe.Current;
 
     /// <summary>Requests started and not yet finished (or finished and not yet reported).</summary>
-    public int ActiveCount => _active.Count;
+    public int ActiveCount
+    {
+        get
+        {
+            lock (_startedGate)
+                return _active.Count + _started.Count;
+        }
+    }
 
     /// <summary>Starts a GET request; <paramref name="timeoutSeconds"/> of real time, 0 for none.</summary>
     public WebRequest Get(string address, int timeoutSeconds = 0) => Start(address, timeoutSeconds, isSimpleFetch: false);
@@ -74,10 +83,18 @@ public sealed class WebService : IDisposable
     /// </summary>
     public void Poll()
     {
+        lock (_startedGate)
+        {
+            if (_started.Count > 0)
+            {
+                _active.AddRange(_started);
+                _started.Clear();
+            }
+        }
         if (_active.Count == 0)
             return;
         var now = _realTime();
-        // Callbacks may start new requests; those are polled from the next frame on.
+        // Callbacks may start new requests; those wait in the started list until the next frame.
         var count = _active.Count;
         for (var i = 0; i < count; i++)
         {
@@ -90,14 +107,66 @@ public sealed class WebService : IDisposable
         _active.RemoveAll(static r => r.CompletionSent);
     }
 
+    /// <summary>
+    /// For worker threads: downloads an address into a file and blocks until it is there. The
+    /// time-out bounds the wait for the response and for each read, so a large file on a live
+    /// connection is not cut off. Returns null on success, else the error text; a partial file is
+    /// removed. Network requests share the bounded client with the frame loop's requests.
+    /// </summary>
+    public string? DownloadToFile(string address, string filePath, int timeoutMilliseconds, CancellationToken cancellation = default) =>
+        DownloadToFileAsync(address, filePath, timeoutMilliseconds, cancellation).GetAwaiter().GetResult();
+
+    /// <inheritdoc cref="DownloadToFile"/>
+    public async Task<string?> DownloadToFileAsync(string address, string filePath, int timeoutMilliseconds, CancellationToken cancellation = default)
+    {
+        var target = WebAddress.Resolve(address, _packagedContentPath());
+        if (target.Kind == WebAddressKind.Invalid)
+            return target.Error;
+        if (target.Kind == WebAddressKind.Http && Offline)
+            return "Network is unreachable (offline mode)";
+        if (_disposed)
+            return "The web service is closed";
+        var idle = timeoutMilliseconds > 0 ? TimeSpan.FromMilliseconds(timeoutMilliseconds) : Timeout.InfiniteTimeSpan;
+        using var watchdog = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        string? error;
+        try
+        {
+            if (Path.GetDirectoryName(Path.GetFullPath(filePath)) is { } folder)
+                Directory.CreateDirectory(folder);
+            error = target.Kind == WebAddressKind.File
+                ? await CopyFileAsync(target.FilePath!, filePath, watchdog.Token).ConfigureAwait(false)
+                : await DownloadHttpAsync(Client(), target.Uri!, filePath, idle, watchdog).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
+        {
+            error = WebRequest.AbortedError;
+        }
+        catch (OperationCanceledException)
+        {
+            error = WebRequest.TimeoutError;
+        }
+        catch (Exception e)
+        {
+            error = ErrorText(e);
+        }
+        if (error is not null)
+            TryDelete(filePath);
+        return error;
+    }
+
     /// <summary>Stops every running request and closes the shared client.</summary>
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
-        foreach (var request in _active)
-            request.FinishOnMainThread(WebRequest.AbortedError);
+        lock (_startedGate)
+        {
+            foreach (var request in _active)
+                request.FinishOnMainThread(WebRequest.AbortedError);
+            foreach (var request in _started)
+                request.FinishOnMainThread(WebRequest.AbortedError);
+        }
         lock (_clientGate)
         {
             _client?.Dispose();
@@ -108,7 +177,9 @@ public sealed class WebService : IDisposable
     private WebRequest Start(string address, int timeoutSeconds, bool isSimpleFetch)
     {
         var request = new WebRequest(address ?? "", timeoutSeconds, isSimpleFetch, _realTime());
-        _active.Add(request);
+        // Any thread may start a request; the frame loop picks it up at its next poll.
+        lock (_startedGate)
+            _started.Add(request);
         if (_disposed)
         {
             request.ReportFinished(null, "The web service is closed");
@@ -201,6 +272,58 @@ public sealed class WebService : IDisposable
         catch (Exception e)
         {
             request.ReportFinished(null, $"Cannot read file '{path}': {e.Message}");
+        }
+    }
+
+    private static async Task<string?> DownloadHttpAsync(HttpClient client, Uri uri, string filePath, TimeSpan idle, CancellationTokenSource watchdog)
+    {
+        watchdog.CancelAfter(idle);
+        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, watchdog.Token).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+            return $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+        await using var body = await response.Content.ReadAsStreamAsync(watchdog.Token).ConfigureAwait(false);
+        await using var file = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None, ChunkSize, FileOptions.Asynchronous);
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            while (true)
+            {
+                watchdog.CancelAfter(idle);
+                var read = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), watchdog.Token).ConfigureAwait(false);
+                if (read == 0)
+                    return null;
+                await file.WriteAsync(buffer.AsMemory(0, read), watchdog.Token).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static async Task<string?> CopyFileAsync(string from, string to, CancellationToken token)
+    {
+        if (!File.Exists(from))
+            return $"Cannot read file '{from}': not found";
+        // Copying a file onto itself would truncate it first.
+        if (string.Equals(Path.GetFullPath(from), Path.GetFullPath(to), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+            return null;
+        await using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, ChunkSize, FileOptions.Asynchronous);
+        await using var target = new FileStream(to, FileMode.Create, FileAccess.Write, FileShare.None, ChunkSize, FileOptions.Asynchronous);
+        await source.CopyToAsync(target, token).ConfigureAwait(false);
+        return null;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Nothing more to do: the caller already has the download's own error.
         }
     }
 

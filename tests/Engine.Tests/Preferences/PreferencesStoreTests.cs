@@ -143,7 +143,15 @@ public sealed class PreferencesStoreTests : IDisposable
             Assert.Equal(picture, store.GetString("puzzleGuard3"));
         }
         using (var store = PreferencesStore.Open(StorePath, _console))
+        {
+            Assert.True(store.HasKey("puzzleGuard3"));
+            Assert.Equal(PreferenceKind.Text, store.GetKind("puzzleGuard3"));
             Assert.Equal(picture, store.GetString("puzzleGuard3"));
+            store.DeleteKey("puzzleGuard3");
+            Assert.False(store.HasKey("puzzleGuard3"));
+        }
+        using (var store = PreferencesStore.Open(StorePath, _console))
+            Assert.False(store.HasKey("puzzleGuard3"));
     }
 
     [Fact]

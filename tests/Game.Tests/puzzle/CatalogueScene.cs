@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.Logging;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.Templates;
 using Engine.Objects;
 using Engine.Preferences;
 using Engine.Web;
@@ -27,6 +30,7 @@ public sealed class CatalogueScene : IDisposable
         Level = Controller.AddComponent<GameCtrl>();
         Ui = Controller.AddComponent<ControlUI>();
         Ui.Preferences = new StorePreferences(Store);
+        Level.Preferences = Ui.Preferences;
         Ui.Random = new Random(7);
         Ui.clickSFX = Click;
         Ui.barajarSFX = Shuffle;
@@ -79,6 +83,7 @@ public sealed class CatalogueScene : IDisposable
         Ui.tickGuia = new SceneObject(World, "TickGuia");
         var arrow = new SceneObject(World, "Arrow", rectTransform: true);
         Ui.flechitaMenuInGame = (RectTransform)arrow.Transform;
+        Ui.bgAyuda = new SceneObject(World, "BgAyuda").AddComponent<SpriteRenderer>();
 
         Loader = Controller.AddComponent<LoadImagenes>();
         Loader.textURL = catalogueText;
@@ -147,6 +152,62 @@ public sealed class CatalogueScene : IDisposable
     }
 
     public void Dispose() => Store.Dispose();
+
+    /// <summary>Puts a picture straight into the loader's list (as a loaded pack would).</summary>
+    public Texture AddPicture(int number, Color32 colour)
+    {
+        var texture = new Texture(16, 24);
+        texture.Fill(colour);
+        texture.Apply();
+        while (Loader.puzzleImageList.Count <= number)
+            Loader.puzzleImageList.Add(null);
+        Loader.puzzleImageList[number] = texture;
+        Loader.countPuzzlesTotal = Math.Max(Loader.countPuzzlesTotal, number + 1);
+        return texture;
+    }
+
+    /// <summary>The five boards as templates, laid out like the content's (cells of 4.4 / W world units).</summary>
+    public void AddBoards()
+    {
+        Ui.prefabsPuzzle = [.. new[] { (4, 4), (4, 6), (6, 10), (8, 14), (10, 16) }.Select(b => BoardTemplate(b.Item1, b.Item2))];
+    }
+
+    public ObjectTemplate BoardTemplate(int columns, int rows)
+    {
+        var board = SceneObject.CreateDetached(World, PuzzleNames.BoardName("Tabla", columns, rows));
+        board.Tag = PuzzleNames.BoardTag;
+        var cell = 4.4f / columns;
+        for (var i = 0; i < rows; i++)
+        {
+            for (var j = 0; j < columns; j++)
+            {
+                var piece = SceneObject.CreateDetached(World, PuzzleNames.PieceName("Pieza", i, j));
+                piece.Tag = PuzzleNames.LoosePieceTag;
+                piece.Transform.SetParent(board.Transform, keepWorld: false);
+                piece.Transform.LocalPosition = new Vector3(j * cell - 2.2f + cell / 2, 2f - i * cell, 0f);
+                var shadow = SceneObject.CreateDetached(World, PuzzleNames.Shadow);
+                shadow.Transform.SetParent(piece.Transform, keepWorld: false);
+                shadow.AddComponent<FakeRenderer>();
+            }
+        }
+        board.AddComponent<AssemblePieces>();
+        return new ObjectTemplate(board);
+    }
+
+    /// <summary>Starts play on picture 0 at difficulty <paramref name="difficulty"/>, a frame after the board was made.</summary>
+    public SceneObject StartPlay(int difficulty = 0)
+    {
+        if (Ui.prefabsPuzzle.Length == 0)
+            AddBoards();
+        if (Loader.puzzleImageList.Count == 0)
+            AddPicture(0, new Color32(200, 60, 60));
+        Ui.SeleccionarImagen(0);
+        Ui.IniciarPuzzle(difficulty);
+        World.Step(1f / 60f);
+        Ui.StartPuzzle();
+        World.Step(40, 1f / 60f);
+        return Ui.newPuzzle!;
+    }
 
     private SceneObject Panel(string name, bool rect = false)
     {
