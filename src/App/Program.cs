@@ -22,7 +22,18 @@ internal static class Program
 
         var console = new EngineConsole();
         console.AddSink(new TextWriterLogSink(Console.Out));
-        var host = new HeadlessHost(new World(new WorldOptions { Console = console }));
+        var world = new World(new WorldOptions
+        {
+            Console = console,
+            Platform = options.DataDir is null ? null : new Engine.Platform.PlatformSettings { DataPath = options.DataDir },
+        });
+        // One log file per run in the data folder (the previous run's kept beside it), for players to send.
+        using var logFile = FileLogSink.Open(world.Platform.DataPath, out var logError, () => world.Time.RealTimeSinceStartup);
+        if (logFile is not null)
+            console.AddSink(logFile);
+        else
+            console.Warning($"No log file: {logError}");
+        var host = new HeadlessHost(world);
         host.Run(options.Frames ?? 1);
         return 0;
     }
