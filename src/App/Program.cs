@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Hosting;
 using Engine.Logging;
+using Engine.Platform;
 
 namespace App;
 
@@ -22,7 +23,8 @@ internal static class Program
 
         var console = new EngineConsole();
         console.AddSink(new TextWriterLogSink(Console.Out));
-        var host = new HeadlessHost(new World(new WorldOptions { Console = console }));
+        var platform = new PlatformSettings { DataPath = options.DataDir };
+        var host = new HeadlessHost(new World(new WorldOptions { Console = console, Platform = platform }));
         host.Run(options.Frames ?? 1);
         return 0;
     }
