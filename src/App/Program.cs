@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Hosting;
 using Engine.Logging;
+using Engine.Platform;
 
 namespace App;
 
@@ -22,11 +23,8 @@ internal static class Program
 
         var console = new EngineConsole();
         console.AddSink(new TextWriterLogSink(Console.Out));
-        var world = new World(new WorldOptions
-        {
-            Console = console,
-            Platform = options.DataDir is null ? null : new Engine.Platform.PlatformSettings { DataPath = options.DataDir },
-        });
+        var platform = new PlatformSettings { DataPath = options.DataDir };
+        var world = new World(new WorldOptions { Console = console, Platform = platform });
         // One log file per run in the data folder (the previous run's kept beside it), for players to send.
         using var logFile = FileLogSink.Open(world.Platform.DataPath, out var logError, () => world.Time.RealTimeSinceStartup);
         if (logFile is not null)
