@@ -52,6 +52,7 @@ public sealed class GameCtrl : Behaviour
     [TemplateIgnore] public int currentLevel;
 
     private readonly HashSet<int> _takenDepths = [];
+    private int _unlockChecked;
 
     private PreferencesStore? _preferences;
 
@@ -162,6 +163,7 @@ public sealed class GameCtrl : Behaviour
         var board = World.Instantiate(template, position, template.Root.Transform.Rotation);
         board.Name = template.Root.Name;
         newPuzzle = board;
+        _unlockChecked = 0;
         LoadTexture(levelNumber);
         Show(GameBg, true);
         StartRoutine(waitImg());
@@ -263,8 +265,9 @@ public sealed class GameCtrl : Behaviour
     {
         World.Console.Log("END");
         // Completing the highest level offered offers one more; later calls for the same completion change nothing.
-        if (currentLevel <= 0)
+        if (currentLevel <= 0 || _unlockChecked == currentLevel)
             return;
+        _unlockChecked = currentLevel;
         var prefs = Preferences;
         var stored = prefs.HasKey(LevelKey) ? prefs.GetInt(LevelKey, 1) : 1;
         if (currentLevel > stored)
