@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Hosting;
 using Engine.Logging;
+using Engine.Platform;
 
 namespace App;
 
@@ -22,7 +23,15 @@ internal static class Program
 
         var console = new EngineConsole();
         console.AddSink(new TextWriterLogSink(Console.Out));
-        var host = new HeadlessHost(new World(new WorldOptions { Console = console }));
+        var platform = new PlatformSettings { DataPath = options.DataDir };
+        var world = new World(new WorldOptions { Console = console, Platform = platform });
+        // One log file per run in the data folder (the previous run's kept beside it), for players to send.
+        using var logFile = FileLogSink.Open(world.Platform.DataPath, out var logError, () => world.Time.RealTimeSinceStartup);
+        if (logFile is not null)
+            console.AddSink(logFile);
+        else
+            console.Warning($"No log file: {logError}");
+        var host = new HeadlessHost(world);
         host.Run(options.Frames ?? 1);
         return 0;
     }

@@ -48,7 +48,7 @@ public sealed class Mesh : Asset
         }
     }
 
-    /// <summary>Vertex indices, three per triangle, counter-clockwise as seen from the front (−z).</summary>
+    /// <summary>Vertex indices, three per triangle, counter-clockwise as a camera looking along +z sees them (x right, y up).</summary>
     public int[] Triangles
     {
         get => _triangles;
@@ -91,6 +91,23 @@ public sealed class Mesh : Asset
             max = Vector3.Max(max, _vertices[i]);
         }
         Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>
+    /// A flat quad over <paramref name="area"/> (local x and y, z = 0) showing <paramref name="uv"/>
+    /// of a texture: two triangles facing the camera (−z), corners bottom-left, bottom-right,
+    /// top-right, top-left.
+    /// </summary>
+    public static Mesh CreateQuad(Rect area, Rect uv, string name = "Quad")
+    {
+        var mesh = new Mesh
+        {
+            Name = name,
+            Uvs = [new(uv.XMin, uv.YMin), new(uv.XMax, uv.YMin), new(uv.XMax, uv.YMax), new(uv.XMin, uv.YMax)],
+            Triangles = [0, 1, 2, 0, 2, 3],
+        };
+        mesh.Vertices = [new(area.XMin, area.YMin, 0), new(area.XMax, area.YMin, 0), new(area.XMax, area.YMax, 0), new(area.XMin, area.YMax, 0)];
+        return mesh;
     }
 
     /// <summary>Empties the mesh.</summary>

@@ -232,7 +232,8 @@ public sealed class WebService : IDisposable
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             request.ReportStatus(status);
-            var expected = response.Content.Headers.ContentLength ?? -1;
+            // A compressed body's announced length is not the length of what we read.
+            var expected = response.Content.Headers.ContentEncoding.Count == 0 ? response.Content.Headers.ContentLength ?? -1 : -1;
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             var body = await ReadAllAsync(stream, expected, request, token).ConfigureAwait(false);
             var error = response.IsSuccessStatusCode
@@ -342,7 +343,16 @@ public sealed class WebService : IDisposable
                 filled += read;
                 request.ReportProgress(filled, expected);
             }
-            return body;
+            // A body longer than announced must not be cut short silently.
+            var probe = new byte[1];
+            if (await stream.ReadAsync(probe, token).ConfigureAwait(false) == 0)
+                return body;
+            using var longer = new MemoryStream();
+            longer.Write(body);
+            longer.Write(probe);
+            await stream.CopyToAsync(longer, token).ConfigureAwait(false);
+            request.ReportProgress(longer.Length, longer.Length);
+            return longer.ToArray();
         }
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try

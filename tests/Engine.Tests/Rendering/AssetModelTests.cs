@@ -77,4 +77,24 @@ public class AssetModelTests
         Assert.Equal((RenderBlendMode.Additive, 3001, "Effect/Additive"), (copy.BlendMode, copy.RenderQueue, copy.Name));
         Assert.Same(tex, copy.GetTexture("_MainTex"));
     }
+
+    [Fact]
+    public void A_quad_covers_its_area_with_the_texture_block_and_winds_counter_clockwise_to_the_camera()
+    {
+        // A piece cell of 0.44 with tabs reaching 25 % beyond it, showing its part of the picture.
+        var quad = Mesh.CreateQuad(new Rect(-0.33f, -0.33f, 0.66f, 0.66f), new Rect(-0.025f, 0.9f, 0.15f, 0.15f));
+
+        Assert.True(quad.IsValid(out _));
+        Assert.Equal(2, quad.TriangleCount);
+        Assert.Equal(Bounds.FromMinMax(new Vector3(-0.33f, -0.33f, 0), new Vector3(0.33f, 0.33f, 0)), quad.Bounds);
+        Assert.Equal(new Vector2(-0.025f, 0.9f), quad.Uvs[0]);
+        Assert.Equal(new Vector2(0.125f, 1.05f), quad.Uvs[2]);
+        for (var t = 0; t < 2; t++)
+        {
+            var a = quad.Vertices[quad.Triangles[t * 3]];
+            var b = quad.Vertices[quad.Triangles[t * 3 + 1]];
+            var c = quad.Vertices[quad.Triangles[t * 3 + 2]];
+            Assert.True(Vector3.Cross(b - a, c - a).Z > 0f); // counter-clockwise in the x-right, y-up view
+        }
+    }
 }

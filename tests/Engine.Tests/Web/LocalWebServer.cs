@@ -93,6 +93,12 @@ public sealed class LocalWebServer : IAsyncDisposable
             await Task.Delay(5);
             return Results.Text("ok");
         });
+        app.MapGet("/png", () =>
+        {
+            var picture = new Engine.Rendering.Texture(3, 2);
+            picture.SetPixel(2, 1, new Engine.Mathematics.Color32(255, 0, 0, 255));
+            return Results.Bytes(picture.EncodeToPng(), "image/png");
+        });
         app.MapGet("/error", () => Results.Text("server broke", statusCode: 500));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -210,6 +210,25 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Null(request.DecodeBody<string>(static _ => null));
     }
 
+    [Theory]
+    [InlineData("/png", true)]
+    [InlineData("/text", false)]
+    [InlineData("/missing", false)]
+    public void The_body_becomes_a_texture_only_when_it_is_an_image(string path, bool isImage)
+    {
+        var world = new World();
+        var request = world.Web.Get(_server.Url(path));
+        Assert.Null(request.GetTexture());
+        FramePump.Until(world, () => request.IsDone);
+        var texture = request.GetTexture();
+        Assert.Equal(isImage, texture is not null);
+        if (texture is not null)
+        {
+            Assert.Equal((3, 2), (texture.Width, texture.Height));
+            Assert.Equal(new Engine.Mathematics.Color32(255, 0, 0, 255), texture.GetPixel32(2, 1));
+        }
+    }
+
     private sealed class LoaderComponent : Component
     {
         public string Address { get; set; } = "";

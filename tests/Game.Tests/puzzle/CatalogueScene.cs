@@ -187,7 +187,7 @@ public sealed class CatalogueScene : IDisposable
                 piece.Transform.LocalPosition = new Vector3(j * cell - 2.2f + cell / 2, 2f - i * cell, 0f);
                 var shadow = SceneObject.CreateDetached(World, PuzzleNames.Shadow);
                 shadow.Transform.SetParent(piece.Transform, keepWorld: false);
-                shadow.AddComponent<FakeRenderer>();
+                shadow.AddComponent<Engine.Rendering.MeshRenderer>();
             }
         }
         board.AddComponent<AssemblePieces>();

@@ -27,8 +27,3 @@ public sealed class FakePreferences : IPuzzlePreferences
 
     public void SetInt(string key, int value) => Values[key] = value;
 }
-
-/// <summary>Stands in for the shadow's renderer: only its enabled flag matters to the board.</summary>
-public sealed class FakeRenderer : Behaviour
-{
-}
