@@ -273,11 +273,16 @@ public sealed class AssemblePieces : Behaviour
             return;
         var level = LevelOfHeight(heightPuzzle);
         var ctrl = controlUI;
-        if (level > 0 && ctrl?.Preferences is { } prefs)
+        if (level > 0 && ctrl is not null)
         {
+            var prefs = ctrl.Preferences;
             var key = "puzzleCompleto" + ctrl.puzzlePreseleccionado.ToString(CultureInfo.InvariantCulture);
             if (prefs.GetInt(key, 0) < level)
+            {
                 prefs.SetInt(key, level);
+                // Committed at once: a record must survive a crash right after the last piece.
+                prefs.Save();
+            }
         }
         ctrl?.completeSFX?.Play();
         ctrl?.ShowEnd();

@@ -23,7 +23,6 @@ public sealed class BoardFixture
         Controller = new SceneObject(World, PuzzleNames.Controller);
         Ctrl = Controller.AddComponent<GameCtrl>();
         Move = Controller.AddComponent<MovePieces>();
-        Ctrl.Preferences = Prefs;
         Ctrl.fixFondoSFX = PlaceSound;
         Ctrl.fixGrupoSFX = JoinSound;
         Ctrl.completeSFX = CompleteSound;
@@ -70,7 +69,7 @@ public sealed class BoardFixture
 
     public MovePieces Move { get; }
 
-    public FakePreferences Prefs { get; } = new();
+    public Engine.Preferences.PreferencesStore Prefs => World.Preferences;
 
     public FakeSound PlaceSound { get; } = new();
 

@@ -30,7 +30,7 @@ public sealed class CatalogueScene : IDisposable
         Level = Controller.AddComponent<GameCtrl>();
         Ui = Controller.AddComponent<ControlUI>();
         Ui.Preferences = new StorePreferences(Store);
-        Level.Preferences = Ui.Preferences;
+        Level.Preferences = Store;
         Ui.Random = new Random(7);
         Ui.clickSFX = Click;
         Ui.barajarSFX = Shuffle;
