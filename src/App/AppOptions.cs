@@ -22,6 +22,10 @@ internal sealed class AppOptions
           --at-frame N           frame of --screenshot (default 1)
           --bench NAME           run a benchmark scenario and print its figures as JSON
                                  (scenarios: meshes)
+          --content-server URL   take the catalogue pictures from the picture server at URL
+                                 (default: start one in-process on 127.0.0.1)
+          --content-port N       port of the in-process picture server (default 5181)
+          --offline              the device reports no network (pictures come from the cache)
 
         """;
 
@@ -45,6 +49,13 @@ internal sealed class AppOptions
 
     public string? Bench { get; private set; }
 
+    /// <summary>A picture server started separately; null starts one in-process.</summary>
+    public Uri? ContentServer { get; private set; }
+
+    public int ContentPort { get; private set; } = global::ContentServer.ContentServerOptions.DefaultPort;
+
+    public bool Offline { get; private set; }
+
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -60,6 +71,30 @@ internal sealed class AppOptions
                     break;
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--offline":
+                    options.Offline = true;
+                    break;
+                case "--content-server":
+                    if (!TryValue(args, ref i, out var server, out error))
+                        return null;
+                    if (!Uri.TryCreate(server.EndsWith('/') ? server : server + "/", UriKind.Absolute, out var serverUri)
+                        || (serverUri.Scheme != Uri.UriSchemeHttp && serverUri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = $"option '--content-server' needs an http:// or https:// address, not '{server}'";
+                        return null;
+                    }
+                    options.ContentServer = serverUri;
+                    break;
+                case "--content-port":
+                    if (!TryInt(args, ref i, 1, out var port, out error))
+                        return null;
+                    if (port > 65535)
+                    {
+                        error = $"option '--content-port' needs a port from 1 to 65535, not {port}";
+                        return null;
+                    }
+                    options.ContentPort = port;
                     break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, out var dir, out error))

@@ -5,6 +5,7 @@ using Engine.Desktop;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
+using Engine.Platform;
 using Engine.UI;
 
 namespace App;
@@ -32,7 +33,14 @@ internal static class Program
 
         var console = new EngineConsole();
         console.AddSink(new TextWriterLogSink(Console.Out));
-        var world = new World(new WorldOptions { Console = console });
+        var platform = new PlatformSettings { DataPath = options.DataDir };
+        var world = new World(new WorldOptions { Console = console, Platform = platform });
+        // One log file per run in the data folder (the previous run's kept beside it), for players to send.
+        using var logFile = FileLogSink.Open(world.Platform.DataPath, out var logError, () => world.Time.RealTimeSinceStartup);
+        if (logFile is not null)
+            console.AddSink(logFile);
+        else
+            console.Warning($"No log file: {logError}");
         LoadDefaultFont(world);
 
         List<ScriptCommand>? script = null;

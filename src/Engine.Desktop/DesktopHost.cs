@@ -114,15 +114,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.DrawRectangle(View.X, View.Y, View.Width, View.Height, DrawBatch.ToRaylib(_options.BackgroundColor));
         _batch.BeginFrame();
         _stream.BeginFrame();
-        var t0 = Stopwatch.GetTimestamp();
         _worldDrawer.Draw(_world, View);
-        var t1 = Stopwatch.GetTimestamp();
         _interface.Draw(_world.Interface.DrawList, View, _batch);
-        var t2 = Stopwatch.GetTimestamp();
         _batch.EndFrame();
-        var t3 = Stopwatch.GetTimestamp();
-        if (Environment.GetEnvironmentVariable("DRAWDEBUG") is not null && _world.Time.FrameCount % 60 == 0)
-            _world.Console.Log($"world {Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds:0.00} ui {Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds:0.00} flush {Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds:0.00}");
         DrawCalls = _batch.DrawCalls + _stream.DrawCalls;
         foreach (var path in _screenshots)
             SaveScreenshot(path);

@@ -66,6 +66,17 @@ public sealed class Texture : Asset
     /// <summary>The pixels for the backend's upload, whatever <see cref="IsReadable"/> says.</summary>
     internal ReadOnlySpan<Color32> PixelData => _pixels;
 
+    /// <summary>
+    /// Copies the pixels top row first, as image files and most GPU uploads expect, into
+    /// <paramref name="destination"/> (width × height pixels), whatever <see cref="IsReadable"/> says.
+    /// </summary>
+    internal void CopyTopRowFirst(Span<Color32> destination)
+    {
+        CheckLength(destination.Length);
+        for (var y = 0; y < Height; y++)
+            _pixels.AsSpan((Height - 1 - y) * Width, Width).CopyTo(destination.Slice(y * Width, Width));
+    }
+
     /// <summary>The pixel at (x, y); coordinates outside the texture are clamped to its edge.</summary>
     public Color32 GetPixel32(int x, int y)
     {

@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine.Objects;
 using Engine.Preferences;
 using Engine.Rendering;
+using Engine.Routines;
 using Engine.Templates;
 using Engine.Web;
 using Game.puzzle;
@@ -123,10 +124,23 @@ public sealed class LoadImagenes : Behaviour
                     World.Console.Log("Its trying to load more puzzles than we have.");
             }
 
+            // Cached pictures of the pack are decoded in parallel off the main thread; the
+            // routine still takes them one by one, in order, a frame apart.
+            var last = Math.Min(first + cantidad, countPuzzlesTotal) - 1;
+            var cachedDecodes = new Dictionary<int, Task<Texture?>>();
+            for (var i = first; i <= last; i++)
+            {
+                var text = Store.GetString(StashKey(i));
+                if (!string.IsNullOrEmpty(text))
+                    cachedDecodes[i] = Task.Run(() => DecodeStashText(text));
+            }
+            var pendingWrites = new List<(int Number, Task<string> Base64)>();
+
             for (var i = first; i < first + cantidad && i <= countPuzzlesTotal - 1; i++)
             {
+                FlushWrites(pendingWrites, waitAll: false);
                 var stashKey = StashKey(i);
-                if (CheckInternet() && string.IsNullOrEmpty(Store.GetString(stashKey)))
+                if (CheckInternet() && !cachedDecodes.ContainsKey(i) && string.IsNullOrEmpty(Store.GetString(stashKey)))
                 {
                     var address = remoteImageList[i] = remoteImageList[i].Trim();
                     var request = NewRequest(address);
@@ -140,23 +154,32 @@ public sealed class LoadImagenes : Behaviour
                             ? "It took so long to load. Image " + Number(i) + " has not been loaded."
                             : "Download error: " + request.Error + ". Image " + Number(i) + " has not been loaded.");
                         descargaTimedOut = false;
+                        // The pictures already downloaded stay cached.
+                        FlushWrites(pendingWrites, waitAll: true);
                         ForgetPackSoFar(ui, first, i);
                         yield break;
                     }
 
                     World.Console.Log("Downloading image " + Number(i) + " from that link: " + address);
-                    var texture = DecodeTexture(request.Bytes);
+                    var bytes = request.Bytes;
+                    var decode = Task.Run(() => DecodeTexture(bytes));
+                    if (!decode.IsCompleted)
+                        yield return new WaitUntil(() => decode.IsCompleted);
+                    var texture = decode.Result;
                     if (texture is null)
                         World.Console.Warning("Image " + Number(i) + " from " + address + " is not a JPG or PNG image; its button stays empty.");
                     else
-                        WriteTextureToStash(i, texture);
+                        pendingWrites.Add((i, Task.Run(() => EncodeForStash(texture))));
                     SetPicture(i, texture);
                     ui.TexturaABoton(i, puzzleImageList[i]);
                     yield return null;
                 }
-                else if (!string.IsNullOrEmpty(Store.GetString(stashKey)))
+                else if (cachedDecodes.TryGetValue(i, out var cached) || !string.IsNullOrEmpty(Store.GetString(stashKey)))
                 {
-                    SetPicture(i, LoadImagenStash(i));
+                    cached ??= Task.FromResult(ReadTextureFromStash(i));
+                    if (!cached.IsCompleted)
+                        yield return new WaitUntil(() => cached.IsCompleted);
+                    SetPicture(i, cached.Result);
                     World.Console.Log("Image " + Number(i) + " loaded from prefs.");
                     ui.TexturaABoton(i, puzzleImageList[i]);
                     yield return null;
@@ -170,6 +193,7 @@ public sealed class LoadImagenes : Behaviour
                 }
             }
 
+            FlushWrites(pendingWrites, waitAll: true);
             ui.ActivarAnimBoton();
         }
         finally
@@ -200,20 +224,46 @@ public sealed class LoadImagenes : Behaviour
     }
 
     /// <summary>Caches picture n as Base64 JPG text and commits the store at once.</summary>
-    public void WriteTextureToStash(int numberPuzzle, Texture tex)
+    public void WriteTextureToStash(int numberPuzzle, Texture tex) => StoreStash(numberPuzzle, EncodeForStash(tex));
+
+    /// <summary>The cache form of a picture: Base64 of its JPG at the engine's default quality. Safe off the main thread.</summary>
+    public static string EncodeForStash(Texture tex) => Convert.ToBase64String(tex.EncodeToJpg(Texture.DefaultJpgQuality));
+
+    private void StoreStash(int numberPuzzle, string base64)
     {
-        var jpg = tex.EncodeToJpg(Texture.DefaultJpgQuality);
-        Store.SetString(StashKey(numberPuzzle), Convert.ToBase64String(jpg));
+        Store.SetString(StashKey(numberPuzzle), base64);
         Store.Save();
         World.Console.Log("Imagen " + Number(numberPuzzle) + " guard");
+    }
+
+    // Writes the encoded pictures that are ready (or all of them), in picture order, on the main thread.
+    private void FlushWrites(List<(int Number, Task<string> Base64)> pending, bool waitAll)
+    {
+        while (pending.Count > 0 && (waitAll || pending[0].Base64.IsCompleted))
+        {
+            var (number, task) = pending[0];
+            pending.RemoveAt(0);
+            try
+            {
+                StoreStash(number, task.GetAwaiter().GetResult());
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                World.Console.Warning("Picture " + Number(number) + " could not be cached: " + e.Message);
+            }
+        }
     }
 
     /// <summary>The cached picture n, or null when nothing usable is cached.</summary>
     public Texture? ReadTextureFromStash(int numberPuzzle)
     {
         var text = Store.GetString(StashKey(numberPuzzle));
-        if (string.IsNullOrEmpty(text))
-            return null;
+        return string.IsNullOrEmpty(text) ? null : DecodeStashText(text);
+    }
+
+    /// <summary>A cached text back into a texture; null when it is not Base64 of an image. Safe off the main thread.</summary>
+    public static Texture? DecodeStashText(string text)
+    {
         byte[] bytes;
         try
         {
@@ -221,7 +271,6 @@ public sealed class LoadImagenes : Behaviour
         }
         catch (FormatException)
         {
-            World.Console.Warning("The cached picture " + Number(numberPuzzle) + " is not Base64 text; it is ignored.");
             return null;
         }
         var texture = new Texture(2, 2);

@@ -24,6 +24,7 @@ public sealed class AssemblePieces : Behaviour
     [TemplateIgnore] public DistanceBetweenPieces[,] distanceBetweenPieces = new DistanceBetweenPieces[0, 0];
 
     private readonly List<SceneObject> _moving = [];
+    private int? _recordWritten;
 
     /// <summary>True once the layout has been read; a board with malformed content never becomes ready.</summary>
     [TemplateIgnore]
@@ -129,8 +130,8 @@ public sealed class AssemblePieces : Behaviour
     private void TrySnap(int k, int i, int nk, int ni, string dir, float m)
     {
         var pt = piecesPuzzle[k, i].Transform;
-        var p = pt.Position;
-        var n = piecesPuzzle[nk, ni].Transform.Position;
+        var p = WorldPosition(pt);
+        var n = WorldPosition(piecesPuzzle[nk, ni].Transform);
         var dp = distanceBetweenPieces[k, i];
         var dn = distanceBetweenPieces[nk, ni];
         float s, g;
@@ -161,14 +162,14 @@ public sealed class AssemblePieces : Behaviour
         }
         if (!(s <= g + m && s >= g - m && cross && side))
             return;
-        var old = p;
-        pt.Position = snapped;
-        var moved = pt.Position;
-        var parent = pt.Parent;
-        if (parent is not null && parent.SceneObject.Name == PuzzleNames.Group)
+        // Already flush (the common case inside a released group): nothing moves.
+        if (snapped != p)
         {
-            pt.Position = old;
-            parent.Position += moved - old;
+            var parent = pt.Parent;
+            if (parent is not null && parent.SceneObject.Name == PuzzleNames.Group)
+                parent.Position += snapped - p;
+            else
+                pt.Position = snapped;
         }
         MakeGroupPieces(k, i, dir);
     }
@@ -241,7 +242,7 @@ public sealed class AssemblePieces : Behaviour
                 if (q.Tag == PuzzleNames.PlacedPieceTag)
                     continue;
                 var qt = q.Transform;
-                var at = qt.Position;
+                var at = WorldPosition(qt);
                 var target = posicionInicial[j, i];
                 var dx = at.X - target.X;
                 var dy = at.Y - target.Y;
@@ -273,11 +274,18 @@ public sealed class AssemblePieces : Behaviour
             return;
         var level = LevelOfHeight(heightPuzzle);
         var ctrl = controlUI;
-        if (level > 0 && ctrl?.Preferences is { } prefs)
+        // Later calls of the same completion find the record already written.
+        if (level > 0 && ctrl is not null && _recordWritten != ctrl.puzzlePreseleccionado)
         {
+            _recordWritten = ctrl.puzzlePreseleccionado;
+            var prefs = ctrl.Preferences;
             var key = "puzzleCompleto" + ctrl.puzzlePreseleccionado.ToString(CultureInfo.InvariantCulture);
             if (prefs.GetInt(key, 0) < level)
+            {
                 prefs.SetInt(key, level);
+                // Committed at once: a record must survive a crash right after the last piece.
+                prefs.Save();
+            }
         }
         ctrl?.completeSFX?.Play();
         ctrl?.ShowEnd();
@@ -293,6 +301,11 @@ public sealed class AssemblePieces : Behaviour
         16 => 5,
         _ => 0,
     };
+
+    // The translation of the world matrix without composing the piece's own matrix: after a group
+    // moves, this costs one vector transform per piece instead of a matrix product.
+    private static Vector3 WorldPosition(Transform t) =>
+        t.Parent is { } parent ? Vector3.Transform(t.LocalPosition, parent.LocalToWorld) : t.LocalPosition;
 
     private static Transform? GroupOf(SceneObject piece)
     {

@@ -67,7 +67,7 @@ public sealed partial class ControlUI
         {
             if (bgAyuda is not null)
                 bgAyuda.Sprite = spritePreseleccionado;
-            AnalyticsSent?.Invoke("AyudaBG", 1);
+            analiticas?.UsaAyudaBG();
         }
         else if (bgAyuda is not null)
         {
@@ -117,7 +117,7 @@ public sealed partial class ControlUI
         }
         barajarSFX?.Play();
         ActualizarBotonesPause();
-        AnalyticsSent?.Invoke("AyudaBordes", 1);
+        analiticas?.UsaAyudaBordes();
     }
 
     /// <summary>The scatter flight, border pieces to the left of the band and everything else to the right.</summary>
@@ -153,7 +153,7 @@ public sealed partial class ControlUI
             }
         }
         barajarSFX?.Play();
-        AnalyticsSent?.Invoke("AyudaBordes", 1);
+        analiticas?.UsaAyudaBordes();
     }
 
     public void ActualizarBotonesPause()
@@ -251,7 +251,7 @@ public sealed partial class ControlUI
         var spanish = SpanishLanguage?.Invoke() ?? false;
         if (completeInfo is not null)
             completeInfo.Text = CatalogueRules.CompletionText(level, t, spanish);
-        AnalyticsSent?.Invoke("DificultadCompletada", "D " + level);
+        analiticas?.DificultadCompletada(level);
     }
 
     public void VolverAMenuTrasCompletar()

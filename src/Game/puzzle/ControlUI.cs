@@ -23,6 +23,7 @@ public sealed partial class ControlUI : Behaviour
     public const string PanelComplete = "panelComplete";
 
     [TemplateIgnore] public LoadImagenes? loadImagenes;
+    [TemplateIgnore] public Analiticas? analiticas;
     [TemplateIgnore] public bool diyMode;
     public SceneObject? panelInit;
     public SceneObject? panelSelection;
@@ -72,12 +73,6 @@ public sealed partial class ControlUI : Behaviour
     /// <summary>Stands in for the placeholder a skipped picture's button shows.</summary>
     [TemplateIgnore] public Sprite? PlaceholderSprite { get; set; }
 
-    /// <summary>Raised for each analytics event: parameter name and value ("D 3", "Puzzle 7", 1).</summary>
-    public event Action<string, object>? AnalyticsSent;
-
-    /// <summary>Raised when the board's pieces take a picture (the scene's renderers apply it).</summary>
-    public event Action<SceneObject, Texture>? PieceTextureApplying;
-
     [TemplateIgnore] public MovePieces? MovePieces => GetComponent<MovePieces>();
 
     [TemplateIgnore] public GameCtrl? GameCtrl => GetComponent<GameCtrl>();
@@ -91,6 +86,7 @@ public sealed partial class ControlUI : Behaviour
             return;
         _started = true;
         loadImagenes = GetComponent<LoadImagenes>();
+        analiticas = GetComponent<Analiticas>();
         contornoBoton = new IImageView?[imagenBoton.Length];
         for (var i = 0; i < imagenBoton.Length; i++)
         {
@@ -350,7 +346,10 @@ public sealed partial class ControlUI : Behaviour
         if (texture is null)
             return;
         foreach (var piece in World.FindAllWithTag(PuzzleNames.LoosePieceTag))
-            PieceTextureApplying?.Invoke(piece, texture);
+        {
+            if (piece.GetComponent<Renderer>()?.Material is { } material)
+                material.MainTexture = texture;
+        }
     }
 
     public void PonerMiniaturaDeAyuda()
@@ -381,8 +380,8 @@ public sealed partial class ControlUI : Behaviour
         CallLater(nameof(ActiveController), 0.5f);
         if ((Preferences?.GetInt(CatalogueRules.FirstTimeKey) ?? 0) == 0)
             CallLater(nameof(ActivarAvisoTutorial), 10f);
-        AnalyticsSent?.Invoke("DificultadSeleccionada", "D " + (theLastDifficultySelection + 1));
-        AnalyticsSent?.Invoke("PuzzleSeleccionado", "Puzzle" + puzzlePreseleccionado);
+        analiticas?.DificultadSeleccionada(theLastDifficultySelection + 1);
+        analiticas?.PuzzleSeleccionado(puzzlePreseleccionado);
     }
 
     public void DesordenarPiezas(SceneObject board)

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine.Objects;
+using Engine.Preferences;
+using Engine.Rendering;
 using Engine.Routines;
 using Engine.Templates;
 
@@ -29,6 +31,8 @@ public sealed class GameCtrl : Behaviour
     public SceneObject? panel;
     public SceneObject? ScrollViewContent;
     public ObjectTemplate?[] prefabsPuzzle = [];
+    public Sprite?[] spriteList = [];
+    public SpriteRenderer? bgAyuda;
     [TemplateIgnore] public ISoundPlayer? clickSFX;
     [TemplateIgnore] public ISoundPlayer? completeSFX;
     [TemplateIgnore] public ISoundPlayer? pauseSFX;
@@ -40,6 +44,7 @@ public sealed class GameCtrl : Behaviour
     [TemplateIgnore] public float gameTime;
     [TemplateIgnore] public int level = 1;
     [TemplateIgnore] public bool ayudaActivada;
+    [TemplateIgnore] public Sprite? spritePreseleccionado;
     [TemplateIgnore] public SceneObject? newPuzzle;
     [TemplateIgnore] public int puzzlePreseleccionado;
 
@@ -47,9 +52,17 @@ public sealed class GameCtrl : Behaviour
     [TemplateIgnore] public int currentLevel;
 
     private readonly HashSet<int> _takenDepths = [];
+    private int _unlockChecked;
 
+    private PreferencesStore? _preferences;
+
+    /// <summary>Where records and the level reached are kept: the world's store unless set.</summary>
     [TemplateIgnore]
-    public IPuzzlePreferences? Preferences { get; set; }
+    public PreferencesStore Preferences
+    {
+        get => _preferences ?? World.Preferences;
+        set => _preferences = value;
+    }
 
     /// <summary>Where the shuffle draws its landing points and depths.</summary>
     [TemplateIgnore]
@@ -100,7 +113,8 @@ public sealed class GameCtrl : Behaviour
     /// <summary>Rebuilds the level items: one per level offered, levels 1 to "LEVEL" + 1.</summary>
     public void loadList()
     {
-        level = Preferences is { } prefs && prefs.HasKey(LevelKey) ? prefs.GetInt(LevelKey, 1) : 1;
+        var prefs = Preferences;
+        level = prefs.HasKey(LevelKey) ? prefs.GetInt(LevelKey, 1) : 1;
         if (ScrollViewContent is not { } content)
             return;
         var ct = content.Transform;
@@ -139,6 +153,7 @@ public sealed class GameCtrl : Behaviour
         var d = LevelRules.Difficulty(levelNumber);
         puzzlePreseleccionado = d;
         currentLevel = levelNumber;
+        spritePreseleccionado = PictureOf(levelNumber);
         if (d >= prefabsPuzzle.Length || prefabsPuzzle[d] is not { } template)
         {
             World.Console.Error($"GameCtrl: no board template for difficulty {d}; level {levelNumber} cannot open.");
@@ -148,13 +163,32 @@ public sealed class GameCtrl : Behaviour
         var board = World.Instantiate(template, position, template.Root.Transform.Rotation);
         board.Name = template.Root.Name;
         newPuzzle = board;
+        _unlockChecked = 0;
         LoadTexture(levelNumber);
         Show(GameBg, true);
         StartRoutine(waitImg());
     }
 
     /// <summary>Gives every loose piece the level's picture.</summary>
-    public void LoadTexture(int levelNumber) => PictureApplying?.Invoke(this, LevelRules.Picture(levelNumber));
+    public void LoadTexture(int levelNumber)
+    {
+        if (PictureOf(levelNumber)?.Texture is not { } texture)
+            return;
+        foreach (var piece in World.FindAllWithTag(PuzzleNames.LoosePieceTag))
+        {
+            if (piece.GetComponent<Renderer>()?.Material is { } material)
+                material.MainTexture = texture;
+        }
+    }
+
+    private Sprite? PictureOf(int levelNumber)
+    {
+        var index = LevelRules.Picture(levelNumber);
+        if (index < spriteList.Length && spriteList[index] is { } sprite)
+            return sprite;
+        World.Console.Error($"GameCtrl: no built-in picture {index} for level {levelNumber}.");
+        return null;
+    }
 
     /// <summary>Lets the board read its layout, shuffles, then switches input on.</summary>
     public IEnumerator waitImg()
@@ -222,7 +256,8 @@ public sealed class GameCtrl : Behaviour
     public void DesactivarAyudaBG()
     {
         ayudaActivada = false;
-        BackgroundAidClearing?.Invoke(this);
+        if (bgAyuda is { IsAlive: true })
+            bgAyuda.Sprite = null;
     }
 
     /// <summary>Called by the board when no loose piece is left (possibly several times for one completion).</summary>
@@ -230,11 +265,15 @@ public sealed class GameCtrl : Behaviour
     {
         World.Console.Log("END");
         // Completing the highest level offered offers one more; later calls for the same completion change nothing.
-        if (currentLevel > 0 && Preferences is { } prefs)
+        if (currentLevel <= 0 || _unlockChecked == currentLevel)
+            return;
+        _unlockChecked = currentLevel;
+        var prefs = Preferences;
+        var stored = prefs.HasKey(LevelKey) ? prefs.GetInt(LevelKey, 1) : 1;
+        if (currentLevel > stored)
         {
-            var stored = prefs.HasKey(LevelKey) ? prefs.GetInt(LevelKey, 1) : 1;
-            if (currentLevel > stored)
-                prefs.SetInt(LevelKey, currentLevel);
+            prefs.SetInt(LevelKey, currentLevel);
+            prefs.Save();
         }
     }
 
@@ -243,8 +282,6 @@ public sealed class GameCtrl : Behaviour
 
     internal event Action<GameCtrl>? LevelListBuilt;
     internal event Action<SceneObject, int>? LevelItemFilling;
-    internal event Action<GameCtrl, int>? PictureApplying;
-    internal event Action<GameCtrl>? BackgroundAidClearing;
 
     private static void Show(SceneObject? node, bool shown)
     {

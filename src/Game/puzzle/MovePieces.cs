@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine.Objects;
+using Engine.Physics;
+using Engine.Rendering;
 using Engine.Templates;
 
 namespace Game.puzzle;
@@ -23,9 +25,9 @@ public sealed class MovePieces : Behaviour
     private readonly List<SceneObject> _members = [];
     private readonly List<Vector3> _memberOffsets = [];
 
-    /// <summary>The pointer and camera the pieces are picked through; nothing is picked without one.</summary>
+    /// <summary>The pointer the pieces are picked with; nothing is picked without one.</summary>
     [TemplateIgnore]
-    public IPiecePointer? Pointer { get; set; }
+    public IPointerInput? Pointer { get; set; }
 
     protected override void OnFrame()
     {
@@ -42,13 +44,17 @@ public sealed class MovePieces : Behaviour
     /// <summary>Picks the loose piece under the pointer, or its whole group.</summary>
     public void TouchClick()
     {
-        if (Pointer is not { } pointer)
+        if (Pointer is not { } pointer || Camera.Main(World) is not { } camera)
             return;
-        if (!pointer.Raycast(pointer.ScreenPosition, out var hit, out var point, out var distance)
-            || hit is null || hit.Tag != PuzzleNames.LoosePieceTag)
+        var ray = camera.ScreenPointToRay(pointer.ScreenPosition);
+        if (!World.Physics.Raycast(ray, out var rayHit))
             return;
+        var hit = rayHit.SceneObject;
+        if (hit.Tag != PuzzleNames.LoosePieceTag)
+            return;
+        var point = rayHit.Point;
         positionZ -= 0.01f;
-        distanceRay = distance;
+        distanceRay = rayHit.Distance;
         piece = hit;
         var at = hit.Transform.Position;
         offset = new Vector3(point.X - at.X, point.Y - at.Y, 0f);
@@ -104,9 +110,9 @@ public sealed class MovePieces : Behaviour
     /// <summary>Keeps the held object under the pointer, at the front depth.</summary>
     public void MovePiece()
     {
-        if (Pointer is not { } pointer || piece is not { IsAlive: true } held)
+        if (Pointer is not { } pointer || piece is not { IsAlive: true } held || Camera.Main(World) is not { } camera)
             return;
-        var p = pointer.PointAlongRay(pointer.ScreenPosition, distanceRay);
+        var p = camera.ScreenPointToRay(pointer.ScreenPosition).GetPoint(distanceRay);
         held.Transform.Position = new Vector3(p.X - offset.X, p.Y - offset.Y, positionZ - offset.Z);
     }
 

@@ -1,4 +1,5 @@
 using Engine.Objects;
+using Engine.Rendering;
 
 namespace Game.puzzle;
 
@@ -10,7 +11,7 @@ public static class PieceShadow
         var t = piece.Transform;
         if (t.ChildCount == 0)
             return;
-        var renderer = t.GetChild(0).SceneObject.GetComponent<Behaviour>();
+        var renderer = t.GetChild(0).SceneObject.GetComponent<Renderer>();
         if (renderer is not null)
             renderer.Enabled = shown;
     }
@@ -18,6 +19,6 @@ public static class PieceShadow
     public static bool IsShown(SceneObject piece)
     {
         var t = piece.Transform;
-        return t.ChildCount > 0 && t.GetChild(0).SceneObject.GetComponent<Behaviour>() is { Enabled: true };
+        return t.ChildCount > 0 && t.GetChild(0).SceneObject.GetComponent<Renderer>() is { Enabled: true };
     }
 }

@@ -8,8 +8,12 @@ namespace Engine.Tests.Platform;
 
 public sealed class PlatformFactsTests
 {
-    private static string LocalData() =>
-        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify).Replace('\\', '/').TrimEnd('/');
+    private static string LocalData()
+    {
+        var folder = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        // With no home folder the rule falls back to the temporary folder.
+        return (string.IsNullOrEmpty(folder) ? Path.GetTempPath() : folder).Replace('\\', '/').TrimEnd('/');
+    }
 
     [Fact]
     public void The_data_path_is_local_application_data_then_the_lower_case_name_then_the_version()

@@ -115,6 +115,20 @@ public class TextureTests
     }
 
     [Fact]
+    public void Top_row_first_copy_for_uploads_flips_the_rows_even_when_not_readable()
+    {
+        var tex = Texture.Decode(ImageBytes.Encode(TopDown, SKEncodedImageFormat.Png)).Texture!;
+        tex.Apply(makeNoLongerReadable: true);
+        var upload = new Color32[6];
+
+        tex.CopyTopRowFirst(upload);
+
+        Assert.Equal(new Color32(255, 0, 0), upload[0]); // the file's first pixel
+        Assert.Equal(new Color32(1, 2, 3), upload[5]);
+        Assert.Throws<ArgumentException>(() => tex.CopyTopRowFirst(new Color32[5]));
+    }
+
+    [Fact]
     public void Apply_bumps_the_version_and_can_give_up_cpu_access()
     {
         var tex = new Texture(2, 2);

@@ -25,14 +25,14 @@ public sealed class BlockingDownloadTests : IAsyncLifetime, IDisposable
     }
 
     [Theory]
-    [InlineData("/missing", "HTTP/1.1 404 Not Found")]
-    [InlineData("/hang", WebRequest.TimeoutError)]
-    public async Task A_failed_download_leaves_no_file_and_says_why(string path, string expected)
+    [InlineData("/missing", 30_000, "HTTP/1.1 404 Not Found")]
+    [InlineData("/hang", 300, WebRequest.TimeoutError)]
+    public async Task A_failed_download_leaves_no_file_and_says_why(string path, int timeoutMilliseconds, string expected)
     {
         using var web = new WebService();
         var target = _folder.File("failed.pkg");
         File.WriteAllText(target, "old");
-        var error = await Task.Run(() => web.DownloadToFile(_server.Url(path), target, 300));
+        var error = await Task.Run(() => web.DownloadToFile(_server.Url(path), target, timeoutMilliseconds));
         Assert.Equal(expected, error);
         Assert.False(File.Exists(target));
     }

@@ -147,6 +147,29 @@ public sealed class CoreEntryTests
     }
 
     [Fact]
+    public void CoreInitAllowsLandscapeOnly()
+    {
+        var t = new CoreTestWorld();
+        CoreEntry.CoreInit();
+        var g = t.World.Graphics;
+        Assert.Equal(Engine.Rendering.ScreenOrientation.AutoRotation, g.Orientation);
+        Assert.Equal((true, true, false, false), (g.AutorotateToLandscapeLeft, g.AutorotateToLandscapeRight, g.AutorotateToPortrait, g.AutorotateToPortraitUpsideDown));
+        Assert.NotNull(t.World.Find("CoreRoot"));
+    }
+
+    [Fact]
+    public void AWorldChangeForgetsTheManagersOfTheOldOne()
+    {
+        var first = new CoreTestWorld();
+        var oldEvents = CoreEntry.gEventMgr;
+        CoreEntry.GameStart = false;
+        var second = new CoreTestWorld();
+        Assert.NotSame(oldEvents, CoreEntry.gEventMgr);
+        Assert.Same(second.World, CoreEntry.gEventMgr.World);
+        Assert.True(CoreEntry.GameStart);
+    }
+
+    [Fact]
     public void PlainSingletonIsMadeOnceAcrossThreads()
     {
         var seen = new System.Collections.Concurrent.ConcurrentBag<PlainProbe>();

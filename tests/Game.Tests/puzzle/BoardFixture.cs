@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Logging;
 using Engine.Objects;
+using Engine.Physics;
+using Engine.Rendering;
 using Game.puzzle;
 
 namespace Game.Tests.puzzle;
@@ -21,10 +23,16 @@ public sealed class BoardFixture
         Controller = new SceneObject(World, PuzzleNames.Controller);
         Ctrl = Controller.AddComponent<GameCtrl>();
         Move = Controller.AddComponent<MovePieces>();
-        Ctrl.Preferences = Prefs;
         Ctrl.fixFondoSFX = PlaceSound;
         Ctrl.fixGrupoSFX = JoinSound;
         Ctrl.completeSFX = CompleteSound;
+        var cameraObject = new SceneObject(World, "Main Camera") { Tag = RenderRegistry.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(2f, 2f, -10f);
+        Camera = cameraObject.AddComponent<Camera>();
+        Camera.Orthographic = true;
+        Camera.OrthographicSize = 6f;
+        Camera.FarClip = 100f;
+        Camera.ScreenSizeOverride = new Vector2(720, 1280);
         Columns = columns;
         Rows = rows;
         Cell = 4.4f / columns;
@@ -37,10 +45,12 @@ public sealed class BoardFixture
                 var piece = new SceneObject(World, PuzzleNames.PieceName("Pieza", i, j)) { Tag = PuzzleNames.LoosePieceTag };
                 piece.Transform.SetParent(Board.Transform, keepWorld: false);
                 piece.Transform.LocalPosition = new Vector3(j * Cell, -i * Cell, 0f);
+                var box = piece.AddComponent<BoxCollider>();
+                box.Size = new Vector3(Cell, Cell, 0.0002f);
                 var shadow = new SceneObject(World, PuzzleNames.Shadow);
                 shadow.Transform.SetParent(piece.Transform, keepWorld: false);
                 shadow.Transform.LocalPosition = new Vector3(0.03f, -0.03f, 0.0005f);
-                shadow.AddComponent<FakeRenderer>();
+                shadow.AddComponent<MeshRenderer>();
             }
         }
         Assemble = Board.AddComponent<AssemblePieces>();
@@ -48,6 +58,8 @@ public sealed class BoardFixture
     }
 
     public World World { get; }
+
+    public Camera Camera { get; }
 
     public List<LogMessage> Log { get; } = [];
 
@@ -57,7 +69,7 @@ public sealed class BoardFixture
 
     public MovePieces Move { get; }
 
-    public FakePreferences Prefs { get; } = new();
+    public Engine.Preferences.PreferencesStore Prefs => World.Preferences;
 
     public FakeSound PlaceSound { get; } = new();
 

@@ -42,3 +42,11 @@ public sealed class StorePreferences(PreferencesStore store) : IPuzzlePreference
 
     public void SetInt(string key, int value) => store.SetInt(key, value);
 }
+
+/// <summary>The analytics events sent, as (parameter, value).</summary>
+public sealed class RecordingAnalytics : IAnalyticsService
+{
+    public List<(string Parameter, object Value)> Events { get; } = [];
+
+    public void CustomEvent(string eventName, string parameterName, object parameterValue) => Events.Add((parameterName, parameterValue));
+}

@@ -29,8 +29,9 @@ public sealed class CatalogueScene : IDisposable
         Move = Controller.AddComponent<MovePieces>();
         Level = Controller.AddComponent<GameCtrl>();
         Ui = Controller.AddComponent<ControlUI>();
+        Controller.AddComponent<Analiticas>().Service = Analytics;
         Ui.Preferences = new StorePreferences(Store);
-        Level.Preferences = Ui.Preferences;
+        Level.Preferences = Store;
         Ui.Random = new Random(7);
         Ui.clickSFX = Click;
         Ui.barajarSFX = Shuffle;
@@ -117,6 +118,8 @@ public sealed class CatalogueScene : IDisposable
 
     public FakeToggle Scroll { get; } = new();
 
+    public RecordingAnalytics Analytics { get; } = new();
+
     public FakeText CompleteInfo { get; } = new();
 
     public FakeImage Button(int picture) => (FakeImage)Ui.imagenBoton[picture]!;
@@ -183,11 +186,12 @@ public sealed class CatalogueScene : IDisposable
             {
                 var piece = SceneObject.CreateDetached(World, PuzzleNames.PieceName("Pieza", i, j));
                 piece.Tag = PuzzleNames.LoosePieceTag;
+                piece.AddComponent<MeshRenderer>().SharedMaterial = new Material();
                 piece.Transform.SetParent(board.Transform, keepWorld: false);
                 piece.Transform.LocalPosition = new Vector3(j * cell - 2.2f + cell / 2, 2f - i * cell, 0f);
                 var shadow = SceneObject.CreateDetached(World, PuzzleNames.Shadow);
                 shadow.Transform.SetParent(piece.Transform, keepWorld: false);
-                shadow.AddComponent<FakeRenderer>();
+                shadow.AddComponent<Engine.Rendering.MeshRenderer>();
             }
         }
         board.AddComponent<AssemblePieces>();

@@ -135,8 +135,6 @@ public sealed class ControlUITests
         using var scene = NewScene();
         scene.AddBoards();
         scene.AddPicture(0, Red);
-        var textured = 0;
-        scene.Ui.PieceTextureApplying += (_, t) => textured += t == scene.Loader.puzzleImageList[0] ? 1 : 0;
         scene.Ui.SeleccionarImagen(0);
         scene.Ui.IniciarPuzzle(difficulty);
 
@@ -144,7 +142,7 @@ public sealed class ControlUITests
         Assert.Equal(name, board.Name);
         Assert.Equal(new Vector3(x, y, 0f), board.Transform.Position);
         Assert.True(scene.Ui.IsShowing(ControlUI.PanelPreGame));
-        Assert.Equal(board.Transform.ChildCount, textured);
+        Assert.All(Children(board), p => Assert.Same(scene.Loader.puzzleImageList[0], p.SceneObject.GetComponent<Renderer>()!.Material!.MainTexture));
         Assert.Equal(difficulty, scene.Ui.theLastDifficultySelection);
         Assert.Contains("现在的难度等级为" + difficulty, scene.Log);
     }
@@ -157,8 +155,6 @@ public sealed class ControlUITests
         using var scene = NewScene();
         if (seenTutorial)
             scene.Store.SetInt(CatalogueRules.FirstTimeKey, 1);
-        var events = new List<(string, object)>();
-        scene.Ui.AnalyticsSent += (n, v) => events.Add((n, v));
         scene.AddBoards();
         scene.AddPicture(0, Red);
         scene.Ui.SeleccionarImagen(0);
@@ -166,7 +162,7 @@ public sealed class ControlUITests
         scene.World.Step(Frame);
         scene.Ui.StartPuzzle();
 
-        Assert.Equal([("DificultadSeleccionada", (object)"D 1"), ("PuzzleSeleccionado", "Puzzle0")], events);
+        Assert.Equal([("DificultadSeleccionada", (object)"D 1"), ("PuzzleSeleccionado", "Puzzle0")], scene.Analytics.Events);
         Assert.Same(scene.Ui.newPuzzle!.GetComponent<AssemblePieces>(), scene.Move.assemblePieces);
         Assert.Equal(0, scene.Level.puzzlePreseleccionado);
         Assert.True(scene.Ui.IsShowing(ControlUI.PanelInGame));
@@ -384,8 +380,6 @@ public sealed class ControlUITests
     public void Solving_the_board_stores_the_record_under_the_picture_and_opens_the_completion_panel_once()
     {
         using var scene = NewScene();
-        var events = new List<string>();
-        scene.Ui.AnalyticsSent += (n, _) => events.Add(n);
         scene.AddBoards();
         scene.AddPicture(0, Red);
         scene.AddPicture(3, Red);
@@ -410,7 +404,7 @@ public sealed class ControlUITests
         Assert.Equal(5, scene.Store.GetInt(CatalogueRules.RecordKey(3)));
         Assert.True(scene.Ui.IsShowing(ControlUI.PanelComplete));
         Assert.StartsWith("Difficulty level: 5", scene.CompleteInfo.Text, StringComparison.Ordinal);
-        Assert.Single(events, e => e == "DificultadCompletada");
+        Assert.Single(scene.Analytics.Events, e => e.Parameter == "DificultadCompletada" && (string)e.Value == "D 5");
 
         // Back from the completion panel: the button of picture 3 is remade in colour.
         scene.Ui.VolverAMenuTrasCompletar();

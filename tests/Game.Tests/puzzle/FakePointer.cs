@@ -1,53 +1,24 @@
 using System.Numerics;
 using Engine;
-using Engine.Objects;
+using Engine.Rendering;
 using Game.puzzle;
 
 namespace Game.Tests.puzzle;
 
-/// <summary>
-/// A pointer over an orthographic view down the z axis: screen points are world x and y, the
-/// camera sits at z = -10, and every piece is a square box of one cell around its position.
-/// </summary>
-public sealed class FakePointer(World world, float cell) : IPiecePointer
+/// <summary>A scripted pointer: tests give world points, which it turns into screen points of the main camera.</summary>
+public sealed class FakePointer(World world) : IPointerInput
 {
-    private const float CameraZ = -10f;
-
     public Vector2 ScreenPosition { get; set; }
 
     public bool WentDown { get; set; }
 
     public bool WentUp { get; set; }
 
-    public bool Raycast(Vector2 screen, out SceneObject? hit, out Vector3 point, out float distance)
-    {
-        hit = null;
-        point = default;
-        distance = float.PositiveInfinity;
-        foreach (var obj in world.LiveObjects(includeInactive: false))
-        {
-            if (!PuzzleNames.TryParsePiece(obj.Name, out _, out _))
-                continue;
-            var at = obj.Transform.Position;
-            if (MathF.Abs(screen.X - at.X) > cell / 2 || MathF.Abs(screen.Y - at.Y) > cell / 2)
-                continue;
-            var d = at.Z - CameraZ;
-            if (d < distance)
-            {
-                distance = d;
-                hit = obj;
-                point = new Vector3(screen.X, screen.Y, at.Z);
-            }
-        }
-        return hit is not null;
-    }
-
-    public Vector3 PointAlongRay(Vector2 screen, float distance) => new(screen.X, screen.Y, CameraZ + distance);
-
-    /// <summary>Runs one frame with the pointer at <paramref name="at"/>.</summary>
+    /// <summary>Runs one frame with the pointer over world point <paramref name="at"/> (x, y).</summary>
     public void Frame(Vector2 at, bool down = false, bool up = false)
     {
-        ScreenPosition = at;
+        var screen = Camera.Main(world)!.WorldToScreenPoint(new Vector3(at, 0f));
+        ScreenPosition = new Vector2(screen.X, screen.Y);
         WentDown = down;
         WentUp = up;
         world.Step(1f / 60f);

@@ -8,7 +8,7 @@ public sealed class MovePiecesTests
     private static (BoardFixture F, FakePointer P) Playing(int w = 4, int h = 4)
     {
         var f = new BoardFixture(w, h);
-        var pointer = new FakePointer(f.World, f.Cell);
+        var pointer = new FakePointer(f.World);
         f.Move.Pointer = pointer;
         f.Move.assemblePieces = f.Assemble;
         f.Move.positionZ = 0f;

@@ -28,7 +28,7 @@ public sealed class PlayPropertyTests
     private static void Play(int w, int h, Gesture[] gestures, int seed)
     {
         var f = new BoardFixture(w, h);
-        var pointer = new FakePointer(f.World, f.Cell);
+        var pointer = new FakePointer(f.World);
         f.Move.Pointer = pointer;
         f.Move.assemblePieces = f.Assemble;
         f.Move.puzzlePlaying = true;

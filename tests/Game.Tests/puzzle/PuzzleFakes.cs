@@ -16,19 +16,3 @@ public sealed class FakeSound : ISoundPlayer
         IsPlaying = true;
     }
 }
-
-public sealed class FakePreferences : IPuzzlePreferences
-{
-    public Dictionary<string, int> Values { get; } = [];
-
-    public bool HasKey(string key) => Values.ContainsKey(key);
-
-    public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) ? v : defaultValue;
-
-    public void SetInt(string key, int value) => Values[key] = value;
-}
-
-/// <summary>Stands in for the shadow's renderer: only its enabled flag matters to the board.</summary>
-public sealed class FakeRenderer : Behaviour
-{
-}

@@ -6,7 +6,8 @@ namespace GRELK;
 /// The one place the framework reaches its global managers through. Every manager is a component on
 /// the persistent object "CoreRoot", made by its accessor on first use; all state is static.
 /// Managers that come with later subsystems (audio, resource loader, panels, pools, transform tools)
-/// hook in through the partial methods below, each in its own file next to its manager.
+/// add their accessor in their own part of this class and hook into the set-up through the partial
+/// methods below; a partial method nobody supplies compiles to nothing.
 /// </summary>
 public sealed partial class CoreEntry : SingletonComponent<CoreEntry>
 {
@@ -169,7 +170,9 @@ public sealed partial class CoreEntry : SingletonComponent<CoreEntry>
         world.Graphics.AutorotateToLandscapeRight = true;
         world.Graphics.AutorotateToPortrait = false;
         world.Graphics.AutorotateToPortraitUpsideDown = false;
-        AttachCoreInitManagers(CoreRootObj);
+        var root = CoreRootObj;
+        AttachBaseTool(root);
+        AttachPoolManagers(root);
     }
 
     protected override void OnCreate()
@@ -201,8 +204,21 @@ public sealed partial class CoreEntry : SingletonComponent<CoreEntry>
     /// <summary>Enables the resource loader during <see cref="Init"/>; supplied with the resource loader facade.</summary>
     static partial void EnableResourceLoader();
 
-    /// <summary>Attaches the transform tools and the two pool managers for <see cref="CoreInit"/>; supplied with them.</summary>
-    static partial void AttachCoreInitManagers(SceneObject coreRoot);
+    /// <summary>Attaches the transform tools for <see cref="CoreInit"/> unless present; supplied with them.</summary>
+    static partial void AttachBaseTool(SceneObject coreRoot);
+
+    /// <summary>Attaches the object-pool root manager (as gObjPoolMgr) and the effect pool manager for <see cref="CoreInit"/>; supplied with them.</summary>
+    static partial void AttachPoolManagers(SceneObject coreRoot);
+
+    /// <summary>
+    /// For the cached fields of later managers: <c>private static readonly bool _xReset = ResetWithWorld(() => m_x = null);</c>
+    /// in their own part of this class forgets them when the framework changes world.
+    /// </summary>
+    private static bool ResetWithWorld(Action reset)
+    {
+        CoreWorld.Changed += reset;
+        return true;
+    }
 
     private static void ResetStatics()
     {
@@ -224,9 +240,5 @@ public sealed partial class CoreEntry : SingletonComponent<CoreEntry>
         m_coreRootObj = null;
         m_inFightScene = false;
         LastMainCameraObject = null;
-        ResetLaterManagers();
     }
-
-    /// <summary>Forgets the cached managers of later subsystems when the world changes.</summary>
-    static partial void ResetLaterManagers();
 }

@@ -1,0 +1,88 @@
+using ContentServer;
+using Engine.Logging;
+using Game.catalogue;
+
+namespace App;
+
+/// <summary>
+/// Where the catalogue's pictures come from: the in-process picture server on 127.0.0.1 over the
+/// packaged pictures (the default), or a server started separately. Also makes the catalogue text,
+/// whose packaged form lists the pictures on the default server, point at the server in use.
+/// </summary>
+internal sealed class CataloguePictureServer : IAsyncDisposable
+{
+    public const string PicturesFolder = "pictures";
+    public const string CatalogueFile = "catalogue.txt";
+
+    private ContentServerHost? _host;
+
+    private CataloguePictureServer(Uri baseAddress, ContentServerHost? host)
+    {
+        BaseAddress = baseAddress;
+        _host = host;
+    }
+
+    /// <summary>The address the pictures are served under, ending in "/".</summary>
+    public Uri BaseAddress { get; }
+
+    public static Uri DefaultBase => new($"http://127.0.0.1:{ContentServerOptions.DefaultPort}/");
+
+    /// <summary>
+    /// Uses <paramref name="external"/> when given; otherwise serves <paramref name="packagedContent"/>/pictures
+    /// on 127.0.0.1:<paramref name="port"/>. Returns null, with a log line, when that cannot start
+    /// (the port is taken, the folder is missing): the catalogue then works from the cache only.
+    /// </summary>
+    public static async Task<CataloguePictureServer?> StartAsync(Uri? external, int port, string packagedContent, EngineConsole console)
+    {
+        if (external is not null)
+        {
+            console.Log($"Catalogue pictures from the picture server at {external}");
+            return new CataloguePictureServer(external, null);
+        }
+        var root = Path.Combine(packagedContent, PicturesFolder);
+        var host = new ContentServerHost(new ContentServerOptions
+        {
+            Root = root,
+            Urls = [$"http://127.0.0.1:{port}"],
+        });
+        try
+        {
+            await host.StartAsync().ConfigureAwait(false);
+        }
+        catch (ContentServerStartException e)
+        {
+            console.Error($"The picture server could not start on 127.0.0.1:{port} ({e.Message}). "
+                + "Pick another port with --content-port N, or point to a running server with --content-server URL; "
+                + "until then the catalogue shows cached pictures only.");
+            return null;
+        }
+        console.Log($"Picture server serving '{host.Root}' on {host.BaseAddress}");
+        return new CataloguePictureServer(host.BaseAddress, host);
+    }
+
+    /// <summary>The packaged catalogue text with its addresses moved from the default server to this one.</summary>
+    public string CatalogueTextFor(string packagedText) => Rebase(packagedText, DefaultBase, BaseAddress);
+
+    /// <summary>Replaces the leading <paramref name="from"/> of every entry by <paramref name="to"/>; other entries stay as they are.</summary>
+    public static string Rebase(string text, Uri from, Uri to)
+    {
+        if (from == to)
+            return text;
+        var entries = CatalogueText.Split(text);
+        var prefix = from.AbsoluteUri;
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var entry = entries[i].Trim();
+            if (entry.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+                entries[i] = to.AbsoluteUri + entry[prefix.Length..];
+        }
+        return string.Join(";\n", entries) + (entries.Length > 0 ? ";\n" : "");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_host is not null)
+            await _host.DisposeAsync().ConfigureAwait(false);
+        _host = null;
+    }
+}

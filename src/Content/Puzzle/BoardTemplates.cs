@@ -1,0 +1,95 @@
+using System.Numerics;
+using Engine;
+using Engine.Mathematics;
+using Engine.Objects;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Templates;
+using Game.puzzle;
+
+namespace Content.Puzzle;
+
+/// <summary>
+/// The five board templates, by difficulty index: 4 × 4, 4 × 6, 6 × 10, 8 × 14 and 10 × 16
+/// pieces with jigsaw outlines over the centre crop of a 2 : 3 picture, each piece with a box
+/// collider, a material showing the whole picture and its shadow "Sombra" as child 0.
+/// </summary>
+public static class BoardTemplates
+{
+    public const string BoardPrefix = "Board";
+    public const string PiecePrefix = "Piece";
+
+    /// <summary>Width of every board in world units.</summary>
+    public const float BoardWidth = 4.4f;
+
+    /// <summary>World y of the boards' top edge (the scatter band lies above it).</summary>
+    public const float BoardTop = 4.5f;
+
+    /// <summary>Aspect (width / height) of the built-in pictures.</summary>
+    public const float PictureAspect = 2f / 3f;
+
+    public static readonly (int Columns, int Rows)[] Sizes = [(4, 4), (4, 6), (6, 10), (8, 14), (10, 16)];
+
+    public static readonly Shader PieceShader = new("Puzzle/Piece");
+    public static readonly Shader ShadowShader = new("Puzzle/Shadow");
+
+    /// <summary>Builds all five, in difficulty order.</summary>
+    public static ObjectTemplate[] BuildAll(World world, Texture? picture = null)
+    {
+        var boards = new ObjectTemplate[Sizes.Length];
+        for (var d = 0; d < Sizes.Length; d++)
+            boards[d] = Build(world, d, picture);
+        return boards;
+    }
+
+    /// <summary>Builds the board of difficulty index <paramref name="difficulty"/>.</summary>
+    public static ObjectTemplate Build(World world, int difficulty, Texture? picture = null, int seed = 0)
+    {
+        var (w, h) = Sizes[difficulty];
+        var cell = BoardWidth / w;
+        // The two small boards are put at x = 0.2 by the screens; shift them back to the centre.
+        var centreX = difficulty <= 1 ? -0.2f : 0f;
+        var cut = new JigsawCut(w, h, seed * 7919 + 17 * w + h);
+        var crop = PieceMeshBuilder.CentreCrop(w / (float)h, PictureAspect);
+        var pieceMaterial = new Material(PieceShader) { Name = $"Board{w}x{h} pieces", MainTexture = picture, RenderQueue = Material.TransparentQueue };
+        var shadowMaterial = new Material(ShadowShader) { Name = "Piece shadow", Color = new Color(0f, 0f, 0f, 0.38f) };
+
+        var root = SceneObject.CreateDetached(world, PuzzleNames.BoardName(BoardPrefix, w, h));
+        root.Tag = PuzzleNames.BoardTag;
+        root.AddComponent<AssemblePieces>();
+        var shadowOffset = new Vector3(0.035f * cell + 0.01f, -(0.045f * cell + 0.012f), 0.0005f);
+        for (var i = 0; i < h; i++)
+        {
+            for (var j = 0; j < w; j++)
+            {
+                var name = PuzzleNames.PieceName(PiecePrefix, i, j);
+                var piece = SceneObject.CreateDetached(world, name);
+                piece.Tag = PuzzleNames.LoosePieceTag;
+                piece.Transform.SetParent(root.Transform, keepWorld: false);
+                piece.Transform.LocalPosition = new Vector3(centreX - BoardWidth / 2f + cell * (j + 0.5f), BoardTop - cell * (i + 0.5f), 0f);
+                var mesh = PieceMeshBuilder.Build(cut.Outline(j, i), cell, new Vector2(j + 0.5f, i + 0.5f), w, h, crop, name);
+
+                var shadow = SceneObject.CreateDetached(world, PuzzleNames.Shadow);
+                shadow.Transform.SetParent(piece.Transform, keepWorld: false);
+                shadow.Transform.LocalPosition = shadowOffset;
+                shadow.AddComponent<MeshHolder>();
+                shadow.AddComponent<MeshRenderer>().SharedMaterial = shadowMaterial;
+                shadow.AddComponent<LoadShapeShadow>();
+
+                piece.AddComponent<MeshHolder>().Mesh = mesh;
+                piece.AddComponent<MeshRenderer>().SharedMaterial = pieceMaterial;
+                var box = piece.AddComponent<BoxCollider>();
+                box.Size = new Vector3(cell, cell, 0.0002f);
+            }
+        }
+        return TemplateCapture.From(root);
+    }
+
+    /// <summary>The world rectangle a board covers once placed by the screens (x, y of the bottom-left corner).</summary>
+    public static Rect Area(int difficulty)
+    {
+        var (w, h) = Sizes[difficulty];
+        var cell = BoardWidth / w;
+        return new Rect(-BoardWidth / 2f, BoardTop - cell * h, BoardWidth, cell * h);
+    }
+}

@@ -1,0 +1,19 @@
+using Engine.Objects;
+using Engine.Rendering;
+
+namespace Game.puzzle;
+
+/// <summary>Gives a piece's shadow ("Sombra", its child 0) the outline of the piece when it starts.</summary>
+public sealed class LoadShapeShadow : Component
+{
+    public const string StartMessage = "自动调整阴影应该是临时的.稍后通过在检查员中手动放置阴影来替换它";
+
+    protected override void OnFirstFrame()
+    {
+        World.Console.Log(StartMessage);
+        var own = GetComponent<MeshHolder>() ?? AddComponent<MeshHolder>();
+        var parent = Transform.Parent?.SceneObject.GetComponent<MeshHolder>();
+        if (parent?.Mesh is { } mesh)
+            own.Mesh = mesh;
+    }
+}

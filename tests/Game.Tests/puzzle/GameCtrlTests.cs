@@ -1,0 +1,166 @@
+using System.Numerics;
+using Game.puzzle;
+
+namespace Game.Tests.puzzle;
+
+public sealed class GameCtrlTests
+{
+    [Theory]
+    [InlineData(1, 0, 0)]
+    [InlineData(4, 0, 3)]
+    [InlineData(5, 1, 4)]
+    [InlineData(9, 1, 3)]
+    [InlineData(10, 2, 4)]
+    [InlineData(14, 2, 3)]
+    [InlineData(15, 3, 4)]
+    [InlineData(19, 3, 3)]
+    [InlineData(20, 4, 4)]
+    [InlineData(24, 4, 3)]
+    [InlineData(25, 0, 4)]
+    [InlineData(26, 0, 0)]
+    public void A_level_picks_its_board_every_five_levels_and_its_picture_in_turn(int level, int difficulty, int picture)
+    {
+        Assert.Equal(difficulty, LevelRules.Difficulty(level));
+        Assert.Equal(picture, LevelRules.Picture(level));
+    }
+
+    [Theory]
+    [InlineData(null, 2, 866f)]
+    [InlineData(1, 2, 866f)]
+    [InlineData(9, 10, 4450f)]
+    public void The_list_offers_one_more_level_than_LEVEL_and_is_sized_to_its_items(int? stored, int items, float height)
+    {
+        var scene = new LevelScene();
+        if (stored is { } value)
+            scene.Ctrl.Preferences.SetInt(GameCtrl.LevelKey, value);
+
+        scene.Ctrl.CargarMasPuzzles();
+
+        var content = scene.Ctrl.ScrollViewContent!;
+        Assert.Equal(items, content.Transform.ChildCount);
+        Assert.Equal(height, content.RectTransform!.SizeDelta.Y);
+        Assert.Equal(700f, content.RectTransform.SizeDelta.X);
+        Assert.Equal(items - 1, scene.Ctrl.level);
+        Assert.True(scene.Ctrl.LevelNode!.ActiveSelf);
+        Assert.False(scene.Ctrl.StartNode!.ActiveSelf);
+        Assert.All(content.Transform.Children, c => Assert.True(c.SceneObject.ActiveSelf));
+
+        // Rebuilding replaces the items rather than adding to them.
+        scene.Ctrl.loadList();
+        Assert.Equal(items, content.Transform.ChildCount);
+    }
+
+    [Theory]
+    [InlineData(3, 0, "Board4x4", 2)]
+    [InlineData(5, 1, "Board4x6", 4)]
+    [InlineData(10, 2, "Board6x10", 4)]
+    [InlineData(25, 0, "Board4x4", 4)]
+    public void Opening_a_level_makes_its_board_textured_with_its_picture(int level, int difficulty, string board, int picture)
+    {
+        var scene = new LevelScene();
+        scene.Ctrl.gotoLevel(level);
+
+        var made = scene.Ctrl.newPuzzle!;
+        Assert.Equal(board, made.Name);
+        Assert.Equal(difficulty, scene.Ctrl.puzzlePreseleccionado);
+        Assert.Same(scene.Ctrl.spriteList[picture], scene.Ctrl.spritePreseleccionado);
+        Assert.Equal(difficulty <= 1 ? 0.2f : 0f, made.Transform.Position.X);
+        var piece = made.Transform.GetChild(0).SceneObject;
+        Assert.Same(scene.Ctrl.spriteList[picture]!.Texture, piece.GetComponent<Engine.Rendering.Renderer>()!.SharedMaterial!.MainTexture);
+        Assert.True(scene.Ctrl.GameNode!.ActiveSelf);
+        Assert.False(scene.Ctrl.LevelNode!.ActiveSelf);
+        Assert.True(scene.Ctrl.GameBg!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Play_starts_after_the_shuffle_with_every_piece_in_the_band_at_its_own_depth()
+    {
+        var scene = new LevelScene();
+        scene.Ctrl.gotoLevel(1);
+        scene.World.Step(3, 1f / 60f);
+        Assert.False(scene.Move.puzzlePlaying);
+        scene.World.Step(4, 1f / 60f);
+        Assert.Same(scene.Board, scene.Move.assemblePieces);
+        Assert.Equal(0f, scene.Move.positionZ);
+        Assert.Equal(1, scene.Shuffle.Plays);
+        Assert.False(scene.Move.puzzlePlaying);
+        scene.World.Step(40, 1f / 60f);
+        Assert.True(scene.Move.puzzlePlaying);
+
+        var depths = new HashSet<float>();
+        foreach (var child in scene.Ctrl.newPuzzle!.Transform.Children)
+        {
+            var at = child.Position;
+            Assert.InRange(at.X, -2.6f, 2.6f);
+            Assert.InRange(at.Y, 5.2f, 5.5f);
+            Assert.InRange(at.Z, -0.016f, 0f);
+            Assert.True(depths.Add(at.Z));
+        }
+    }
+
+    [Fact]
+    public void Completing_level_three_records_one_under_difficulty_zero_and_unlocks_the_next_level_only_from_the_top()
+    {
+        var scene = new LevelScene();
+        scene.Open(3);
+        scene.SolveDirectly();
+        Assert.Equal(1, scene.Ctrl.Preferences.GetInt("puzzleCompleto0"));
+        Assert.Contains(scene.Log, l => l.Text == "END");
+        // Level 3 is above the two levels offered by default: it raises LEVEL to 3.
+        Assert.Equal(3, scene.Ctrl.Preferences.GetInt(GameCtrl.LevelKey));
+
+        scene.Ctrl.BackBtnEvent();
+        scene.World.Step(1f / 60f);
+        Assert.Equal(4, scene.Ctrl.ScrollViewContent!.Transform.ChildCount);
+        scene.Open(1);
+        scene.SolveDirectly();
+        Assert.Equal(3, scene.Ctrl.Preferences.GetInt(GameCtrl.LevelKey));
+    }
+
+    [Fact]
+    public void Completing_the_highest_level_offered_offers_one_more()
+    {
+        var scene = new LevelScene();
+        scene.Ctrl.CargarMasPuzzles();
+        Assert.Equal(2, scene.Ctrl.ScrollViewContent!.Transform.ChildCount);
+        scene.Open(2);
+        scene.SolveDirectly();
+        scene.Ctrl.ShowEnd();
+        Assert.Equal(2, scene.Ctrl.Preferences.GetInt(GameCtrl.LevelKey));
+        scene.Ctrl.BackBtnEvent();
+        Assert.Equal(3, scene.Ctrl.ScrollViewContent.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Leaving_a_puzzle_destroys_the_board_and_switches_input_off()
+    {
+        var scene = new LevelScene();
+        scene.Open(7);
+        var board = scene.Ctrl.newPuzzle!;
+        scene.Ctrl.BackBtnEvent();
+        scene.World.Step(1f / 60f);
+        Assert.False(board.IsAlive);
+        Assert.Null(scene.Ctrl.newPuzzle);
+        Assert.False(scene.Move.puzzlePlaying);
+        Assert.False(scene.Ctrl.GameBg!.ActiveSelf);
+        Assert.True(scene.Ctrl.LevelNode!.ActiveSelf);
+        Assert.Empty(scene.World.FindAllWithTag(PuzzleNames.LoosePieceTag));
+    }
+
+    [Fact]
+    public void Back_to_start_and_the_preview_switch_their_screens()
+    {
+        var scene = new LevelScene();
+        scene.Ctrl.CargarMasPuzzles();
+        scene.Ctrl.levelBtn();
+        Assert.True(scene.Ctrl.StartNode!.ActiveSelf);
+        Assert.False(scene.Ctrl.LevelNode!.ActiveSelf);
+        Assert.False(scene.Ctrl.GameNode!.ActiveSelf);
+        Assert.Equal(2, scene.Click.Plays);
+        scene.Ctrl.TipsEvent();
+        Assert.True(scene.Ctrl.GamePreView!.ActiveSelf);
+        scene.Ctrl.GamePreViewEvent();
+        Assert.False(scene.Ctrl.GamePreView.ActiveSelf);
+        _ = Vector3.Zero;
+    }
+}
