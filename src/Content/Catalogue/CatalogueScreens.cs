@@ -258,13 +258,13 @@ public static class CatalogueScreens
         panel.SceneObject.AddComponent<ExAction>();
         ui.panelInGame = panel.SceneObject;
         var body = Fill(panel, "Body");
-        body.Stretch(0, 0, 0, 40);
+        body.Stretch(0, 0, 0, 56);
         Image(body, new Color(0.97f, 0.96f, 0.93f, 0.96f), raycast: true);
 
-        var handle = At(panel, "Handle", new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(120, 44));
+        var handle = At(panel, "Handle", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(120, 60));
         Image(handle, Ink, raycast: true);
         handle.SceneObject.AddComponent<Button>().OnClick.AddListener(ui.ActivarMenuInGame);
-        var arrow = At(handle, "Arrow", new Vector2(0.5f, 0.5f), new Vector2(0, 15), new Vector2(30, 20));
+        var arrow = At(handle, "Arrow", new Vector2(0.5f, 0.5f), new Vector2(0, 15), new Vector2(30, 24));
         Label(arrow, "Text", "^", 22, Color.White);
         ui.flechitaMenuInGame = arrow;
 
