@@ -19,6 +19,7 @@ internal sealed class MeshStream : IDisposable
     private RMesh _mesh;
     private Material _material;
     private Texture2D _texture;
+    private BlendMode _blend = BlendMode.Alpha;
     private bool _ready;
 
     public int Count { get; private set; }
@@ -27,12 +28,13 @@ internal sealed class MeshStream : IDisposable
 
     public void BeginFrame() => DrawCalls = 0;
 
-    /// <summary>Makes room for <paramref name="vertices"/> more with this texture, drawing what is pending when needed.</summary>
-    public void Use(Texture2D texture, int vertices)
+    /// <summary>Makes room for <paramref name="vertices"/> more with this texture and blend mode, drawing what is pending when needed.</summary>
+    public void Use(Texture2D texture, int vertices, BlendMode blend = BlendMode.Alpha)
     {
-        if (Count > 0 && (texture.Id != _texture.Id || Count + vertices > Capacity))
+        if (Count > 0 && (texture.Id != _texture.Id || blend != _blend || Count + vertices > Capacity))
             Flush();
         _texture = texture;
+        _blend = blend;
     }
 
     public void Add(Vector2 window, Vector2 uv, Color color)
@@ -65,7 +67,11 @@ internal sealed class MeshStream : IDisposable
         mesh.VertexCount = Count;
         mesh.TriangleCount = Count / 3;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _texture;
+        if (_blend != BlendMode.Alpha)
+            Raylib.BeginBlendMode(_blend);
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+        if (_blend != BlendMode.Alpha)
+            Raylib.EndBlendMode();
         DrawCalls++;
         Count = 0;
     }

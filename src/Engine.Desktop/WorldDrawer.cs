@@ -15,6 +15,9 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
 {
+    private const string UvTileName = "_UVTile";
+    private const string BrightnessName = "_Brightness";
+
     private readonly List<Renderer> _renderers = [];
     private Vector2[] _projected = new Vector2[256];
 
@@ -59,6 +62,20 @@ internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
         var tint = material?.Color ?? Mathematics.Color.White;
         var uvScale = material?.MainTextureScale ?? Vector2.One;
         var uvOffset = material?.MainTextureOffset ?? Vector2.Zero;
+        // Effect materials pick one tile of a sprite sheet ("_UVTile": x, y, width, height in UV units)
+        // and brighten their colour ("_Brightness").
+        if (material is not null && material.HasVector(UvTileName))
+        {
+            var tile = material.GetVector(UvTileName);
+            uvOffset = new Vector2(tile.X, tile.Y) + uvOffset * new Vector2(tile.Z, tile.W);
+            uvScale *= new Vector2(tile.Z, tile.W);
+        }
+        if (material is not null && material.HasFloat(BrightnessName))
+        {
+            var b = material.GetFloat(BrightnessName);
+            tint = tint with { R = tint.R * b, G = tint.G * b, B = tint.B * b };
+        }
+        var blend = material?.BlendMode == RenderBlendMode.Additive ? BlendMode.Additive : BlendMode.Alpha;
         var hasUv = uvs.Length == vertices.Length;
         var hasColors = colors.Length == vertices.Length;
         var plain = DrawBatch.ToRaylib(tint);
@@ -70,7 +87,7 @@ internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
             _projected = new Vector2[Math.Max(vertices.Length, _projected.Length * 2)];
         for (var v = 0; v < vertices.Length; v++)
             _projected[v] = Project(vertices[v], mvp, pixels, view);
-        stream.Use(textures.Texture(material?.MainTexture), count);
+        stream.Use(textures.Texture(material?.MainTexture), count, blend);
         for (var i = 0; i < count; i++)
         {
             var index = triangles[i];
@@ -116,6 +133,9 @@ internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
         return view.ViewToWindow(screen);
     }
 
+    // Tints above 1 (a brightened effect) saturate instead of wrapping round.
     private static RColor Multiply(Color32 c, Mathematics.Color tint) =>
-        new((byte)(c.R * tint.R), (byte)(c.G * tint.G), (byte)(c.B * tint.B), (byte)(c.A * tint.A));
+        new(Scale(c.R, tint.R), Scale(c.G, tint.G), Scale(c.B, tint.B), Scale(c.A, tint.A));
+
+    private static byte Scale(byte value, float factor) => (byte)Math.Clamp((int)(value * factor), 0, 255);
 }
