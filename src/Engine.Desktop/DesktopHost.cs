@@ -20,6 +20,7 @@ public sealed class DesktopHost : IDisposable
     private readonly TextureCache _textures = new();
     private readonly WorldDrawer _worldDrawer;
     private readonly MeshStream _stream = new();
+    private readonly OverlayDrawer _overlay = new();
     private readonly List<string> _screenshots = [];
     private RaylibAudioBackend? _audio;
     private bool _open;
@@ -116,6 +117,8 @@ public sealed class DesktopHost : IDisposable
         _stream.BeginFrame();
         _worldDrawer.Draw(_world, View);
         _interface.Draw(_world.Interface.DrawList, View, _batch);
+        if (_world.Overlay.Items.Count > 0)
+            _interface.Draw(_overlay.Build(_world.Overlay, _world.Interface.DefaultFont, View.Height), View, _batch);
         _batch.EndFrame();
         DrawCalls = _batch.DrawCalls + _stream.DrawCalls;
         foreach (var path in _screenshots)

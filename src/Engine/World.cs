@@ -124,6 +124,8 @@ public sealed class World
         InputStage?.Invoke();
         Interface.Refresh();
         Input.RunInputStage();
+        // The overlay measures from the top-left corner.
+        Overlay.SetPointer(new System.Numerics.Vector2(Input.PointerPosition.X, Platform.ScreenHeight - Input.PointerPosition.Y), Input.PointerWentDown, Input.PointerWentUp);
         Lifecycle.RunFirstFrameHooks();
         Lifecycle.RunFrameHooks();
         Routines.RunFrame();
