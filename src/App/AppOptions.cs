@@ -26,6 +26,8 @@ internal sealed class AppOptions
                                  (default: start one in-process on 127.0.0.1)
           --content-port N       port of the in-process picture server (default 5181)
           --offline              the device reports no network (pictures come from the cache)
+          --picture FILE         the player's own picture, played from the "Your picture" button
+          --widget-gallery       show the widget gallery instead of the game
 
         """;
 
@@ -56,6 +58,10 @@ internal sealed class AppOptions
 
     public bool Offline { get; private set; }
 
+    public string? Picture { get; private set; }
+
+    public bool WidgetGallery { get; private set; }
+
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -74,6 +80,14 @@ internal sealed class AppOptions
                     break;
                 case "--offline":
                     options.Offline = true;
+                    break;
+                case "--widget-gallery":
+                    options.WidgetGallery = true;
+                    break;
+                case "--picture":
+                    if (!TryValue(args, ref i, out var picture, out error))
+                        return null;
+                    options.Picture = Path.GetFullPath(picture);
                     break;
                 case "--content-server":
                     if (!TryValue(args, ref i, out var server, out error))

@@ -124,8 +124,6 @@ public sealed class World
         InputStage?.Invoke();
         Interface.Refresh();
         Input.RunInputStage();
-        // The overlay measures from the top-left corner.
-        Overlay.SetPointer(new System.Numerics.Vector2(Input.PointerPosition.X, Platform.ScreenHeight - Input.PointerPosition.Y), Input.PointerWentDown, Input.PointerWentUp);
         Lifecycle.RunFirstFrameHooks();
         Lifecycle.RunFrameHooks();
         Routines.RunFrame();
@@ -134,6 +132,7 @@ public sealed class World
         RunPendingDestroys();
         Audio.RunFrame();
         Interface.Refresh();
+        Overlay.FollowPointer(Input, Platform.ScreenHeight);
         Overlay.RunPass(Console);
         DrawStage?.Invoke();
     }
