@@ -1,5 +1,6 @@
 using App.Bench;
 using App.Gallery;
+using App.Puzzle;
 using Engine;
 using Engine.Desktop;
 using Engine.Hosting;
@@ -25,9 +26,9 @@ internal static class Program
             Console.Out.Write(AppOptions.Usage);
             return 0;
         }
-        if (options.Bench is { } bench && bench != MeshBenchmark.Name)
+        if (options.Bench is { } bench && bench != MeshBenchmark.Name && bench != DragBenchmark.Name)
         {
-            Console.Error.WriteLine($"Puzzle: unknown benchmark '{bench}' (known: {MeshBenchmark.Name}).");
+            Console.Error.WriteLine($"Puzzle: unknown benchmark '{bench}' (known: {MeshBenchmark.Name}, {DragBenchmark.Name}).");
             return 2;
         }
 
@@ -51,10 +52,14 @@ internal static class Program
                 return 2;
         }
 
-        if (options.Bench is not null)
+        if (options.Bench == MeshBenchmark.Name)
             MeshBenchmark.Build(world);
-        else
+        else if (options.Bench == DragBenchmark.Name)
+            DragBenchmark.Build(world);
+        else if (options.Gallery)
             WidgetGallery.Build(world);
+        else
+            PuzzleGame.Build(world, options.Seed);
 
         return options.Headless ? RunHeadless(world, options, script) : RunWindow(world, options, script);
     }
@@ -118,15 +123,18 @@ internal static class Program
         var ran = 0;
         host.FrameTimed += ms =>
         {
+            DragBenchmark.Active?.Record(ms);
             if (++ran > MeshBenchmark.WarmupFrames)
                 times.Add(ms);
             drawCalls = host.DrawCalls;
         };
-        var frames = options.Frames ?? (benchmark ? MeshBenchmark.WarmupFrames + MeshBenchmark.MeasuredFrames : null);
+        var frames = options.Frames ?? (options.Bench == MeshBenchmark.Name ? MeshBenchmark.WarmupFrames + MeshBenchmark.MeasuredFrames : null);
         if (options.ScreenshotFile is not null && frames is null && script is null)
             frames = options.ScreenshotFrame + 1;
         host.Run(frames);
-        if (benchmark)
+        if (DragBenchmark.Active is { } drag)
+            Console.Out.WriteLine(DragBenchmark.Report(drag, drawCalls, host.View.Width, host.View.Height));
+        else if (benchmark)
             Console.Out.WriteLine(MeshBenchmark.Report(times, drawCalls, host.View.Width, host.View.Height));
         return 0;
     }
