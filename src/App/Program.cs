@@ -69,7 +69,7 @@ internal static class Program
         var host = new HeadlessHost(world);
         if (script is not null)
         {
-            var player = new InputScriptPlayer(world, script) { Quit = () => host.QuitRequested = true };
+            var player = new InputScriptPlayer(world, script) { Quit = () => host.QuitRequested = true, WorldToScreen = point => WorldToScreen(world, point) };
             _ = player;
         }
         if (options.ScreenshotFile is not null)
@@ -106,6 +106,7 @@ internal static class Program
             {
                 Screenshot = host.RequestScreenshot,
                 Quit = () => host.QuitRequested = true,
+                WorldToScreen = point => WorldToScreen(world, point),
             };
         }
         var frame = 0;
@@ -137,6 +138,15 @@ internal static class Program
         else if (benchmark)
             Console.Out.WriteLine(MeshBenchmark.Report(times, drawCalls, host.View.Width, host.View.Height));
         return 0;
+    }
+
+    /// <summary>A world point in screen pixels through the main camera (scripts aim at pieces this way).</summary>
+    private static System.Numerics.Vector2? WorldToScreen(World world, System.Numerics.Vector3 point)
+    {
+        if (Engine.Rendering.Camera.Main(world) is not { } camera)
+            return null;
+        var screen = camera.WorldToScreenPoint(point);
+        return new System.Numerics.Vector2(screen.X, screen.Y);
     }
 
     private static List<ScriptCommand>? ReadScript(string path, EngineConsole console)
