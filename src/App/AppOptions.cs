@@ -22,12 +22,14 @@ internal sealed class AppOptions
           --at-frame N           frame of --screenshot (default 1)
           --bench NAME           run a benchmark scenario and print its figures as JSON
                                  (scenarios: meshes, drag40)
-          --gallery              show the widget gallery instead of the game
-          --seed N               seed of the puzzle's shuffle (default: a new one each run)
+          --seed N               seed of the level list's shuffle (default: a new one each run)
+          --catalogue            start into the picture catalogue instead of the level list
           --content-server URL   take the catalogue pictures from the picture server at URL
                                  (default: start one in-process on 127.0.0.1)
           --content-port N       port of the in-process picture server (default 5181)
           --offline              the device reports no network (pictures come from the cache)
+          --picture FILE         the player's own picture, played from the "Your picture" button
+          --widget-gallery       show the widget gallery instead of the game
 
         """;
 
@@ -51,7 +53,8 @@ internal sealed class AppOptions
 
     public string? Bench { get; private set; }
 
-    public bool Gallery { get; private set; }
+    /// <summary>Start into the picture catalogue game; the level list is the default.</summary>
+    public bool Catalogue { get; private set; }
 
     public int? Seed { get; private set; }
 
@@ -61,6 +64,10 @@ internal sealed class AppOptions
     public int ContentPort { get; private set; } = global::ContentServer.ContentServerOptions.DefaultPort;
 
     public bool Offline { get; private set; }
+
+    public string? Picture { get; private set; }
+
+    public bool WidgetGallery { get; private set; }
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -78,8 +85,8 @@ internal sealed class AppOptions
                 case "--headless":
                     options.Headless = true;
                     break;
-                case "--gallery":
-                    options.Gallery = true;
+                case "--catalogue":
+                    options.Catalogue = true;
                     break;
                 case "--seed":
                     if (!TryInt(args, ref i, 0, out var seed, out error))
@@ -88,6 +95,14 @@ internal sealed class AppOptions
                     break;
                 case "--offline":
                     options.Offline = true;
+                    break;
+                case "--widget-gallery":
+                    options.WidgetGallery = true;
+                    break;
+                case "--picture":
+                    if (!TryValue(args, ref i, out var picture, out error))
+                        return null;
+                    options.Picture = Path.GetFullPath(picture);
                     break;
                 case "--content-server":
                     if (!TryValue(args, ref i, out var server, out error))

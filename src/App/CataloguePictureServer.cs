@@ -61,23 +61,7 @@ internal sealed class CataloguePictureServer : IAsyncDisposable
     }
 
     /// <summary>The packaged catalogue text with its addresses moved from the default server to this one.</summary>
-    public string CatalogueTextFor(string packagedText) => Rebase(packagedText, DefaultBase, BaseAddress);
-
-    /// <summary>Replaces the leading <paramref name="from"/> of every entry by <paramref name="to"/>; other entries stay as they are.</summary>
-    public static string Rebase(string text, Uri from, Uri to)
-    {
-        if (from == to)
-            return text;
-        var entries = CatalogueText.Split(text);
-        var prefix = from.AbsoluteUri;
-        for (var i = 0; i < entries.Length; i++)
-        {
-            var entry = entries[i].Trim();
-            if (entry.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
-                entries[i] = to.AbsoluteUri + entry[prefix.Length..];
-        }
-        return string.Join(";\n", entries) + (entries.Length > 0 ? ";\n" : "");
-    }
+    public string CatalogueTextFor(string packagedText) => CatalogueText.Rebase(packagedText, DefaultBase, BaseAddress);
 
     public async ValueTask DisposeAsync()
     {

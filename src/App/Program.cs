@@ -8,6 +8,7 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.UI;
+using Engine.Web;
 
 namespace App;
 
@@ -35,7 +36,7 @@ internal static class Program
         var console = new EngineConsole();
         console.AddSink(new TextWriterLogSink(Console.Out));
         var platform = new PlatformSettings { DataPath = options.DataDir };
-        var world = new World(new WorldOptions { Console = console, Platform = platform });
+        var world = new World(new WorldOptions { Console = console, Platform = platform, Web = new WebSettings { Offline = options.Offline } });
         // One log file per run in the data folder (the previous run's kept beside it), for players to send.
         using var logFile = FileLogSink.Open(world.Platform.DataPath, out var logError, () => world.Time.RealTimeSinceStartup);
         if (logFile is not null)
@@ -52,16 +53,33 @@ internal static class Program
                 return 2;
         }
 
+        // Say so before anything starts (the picture server, the scene) when no window can open.
+        if (!options.Headless && DisplayCheck.MissingDisplayReason() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Puzzle: {noDisplay}.");
+            return 3;
+        }
+
+        CataloguePictureServer? pictures = null;
         if (options.Bench == MeshBenchmark.Name)
             MeshBenchmark.Build(world);
         else if (options.Bench == DragBenchmark.Name)
             DragBenchmark.Build(world);
-        else if (options.Gallery)
+        else if (options.WidgetGallery)
             WidgetGallery.Build(world);
+        else if (options.Catalogue)
+            pictures = CatalogueStartup.Build(world, options);
         else
             PuzzleGame.Build(world, options.Seed);
 
-        return options.Headless ? RunHeadless(world, options, script) : RunWindow(world, options, script);
+        try
+        {
+            return options.Headless ? RunHeadless(world, options, script) : RunWindow(world, options, script);
+        }
+        finally
+        {
+            pictures?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     private static int RunHeadless(World world, AppOptions options, List<ScriptCommand>? script)

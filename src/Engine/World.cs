@@ -132,6 +132,7 @@ public sealed class World
         RunPendingDestroys();
         Audio.RunFrame();
         Interface.Refresh();
+        Overlay.FollowPointer(Input, Platform.ScreenHeight);
         Overlay.RunPass(Console);
         DrawStage?.Invoke();
     }

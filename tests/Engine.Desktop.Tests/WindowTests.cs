@@ -66,7 +66,7 @@ public class WindowTests
             var script = Path.Combine(folder, "click.script");
             // The Play button sits at canvas (200, 1580) of the 1080 x 1920 reference canvas.
             File.WriteAllText(script, $"wait 5\nclick canvas 200 1580\nwait 3\nscreenshot {shot}\nwait 2\nquit\n");
-            var (code, output) = Run(["--script", script, "--width", "540", "--height", "960", "--data-dir", folder], withDisplay: true);
+            var (code, output) = Run(["--widget-gallery", "--script", script, "--width", "540", "--height", "960", "--data-dir", folder], withDisplay: true);
             Assert.True(code == 0, output);
             Assert.Contains("gallery: clicked 'Play'", output);
             Assert.True(File.Exists(shot), output);

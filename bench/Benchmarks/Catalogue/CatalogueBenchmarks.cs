@@ -9,6 +9,7 @@ using Engine.Rendering;
 using Engine.Web;
 using Game.catalogue;
 using Game.puzzle;
+using Engine.UI;
 
 namespace Benchmarks.Catalogue;
 
@@ -133,18 +134,18 @@ public class CatalogueBenchmarks
     {
         var controller = new SceneObject(world, PuzzleNames.Controller);
         var ui = controller.AddComponent<ControlUI>();
-        var buttons = new IImageView?[4];
+        var buttons = new Image?[4];
         var pack = new SceneObject(world, "Pack0");
         for (var c = 0; c < 4; c++)
         {
             var outline = new SceneObject(world, "Outline");
-            outline.AddComponent<BenchImage>();
+            outline.AddComponent<Image>();
             outline.Transform.SetParent(pack.Transform, false);
             var button = new SceneObject(world, "Button");
             button.Transform.SetParent(outline.Transform, false);
             var image = new SceneObject(world, "Picture");
             image.Transform.SetParent(button.Transform, false);
-            buttons[c] = image.AddComponent<BenchImage>();
+            buttons[c] = image.AddComponent<Image>();
         }
         ui.imagenBoton = buttons;
         ui.packBotones = [pack];

@@ -8,8 +8,8 @@ namespace Engine.Overlay;
 /// A small immediate-mode overlay drawn over the scene: once per frame, after every other stage and
 /// before drawing, the world runs a pass in which components record boxes, labels and buttons. A
 /// button call returns true in the frame the pointer is released over it after going down over it.
-/// The host feeds the pointer (screen pixels, origin top left) at the input stage and draws
-/// <see cref="Items"/> after the pass.
+/// The world feeds it the input model's pointer (so scripted input clicks it too); a host draws
+/// <see cref="Items"/> (screen pixels, origin top left) after the pass.
 /// </summary>
 public sealed class ImmediateOverlay
 {
@@ -53,6 +53,10 @@ public sealed class ImmediateOverlay
     public void Box(Rect area, string text) => _items.Add(new OverlayItem(OverlayItemKind.Box, area, text ?? "", false));
 
     public void Label(Rect area, string text) => _items.Add(new OverlayItem(OverlayItemKind.Label, area, text ?? "", false));
+
+    /// <summary>Takes this frame's pointer from the input model (screen pixels, origin bottom left).</summary>
+    public void FollowPointer(Input.InputState input, float screenHeight) =>
+        SetPointer(new Vector2(input.PointerPosition.X, screenHeight - input.PointerPosition.Y), input.PointerWentDown, input.PointerWentUp);
 
     /// <summary>Records a button; true when it was clicked this frame.</summary>
     public bool Button(Rect area, string text)

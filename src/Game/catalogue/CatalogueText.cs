@@ -31,6 +31,24 @@ public static class CatalogueText
         return text.ToString();
     }
 
+    /// <summary>Moves every entry that starts with <paramref name="from"/> under <paramref name="to"/>; other entries stay as they are.</summary>
+    public static string Rebase(string text, Uri from, Uri to)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(to);
+        if (from == to)
+            return text;
+        var entries = Split(text);
+        var prefix = from.AbsoluteUri;
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var entry = entries[i].Trim();
+            if (entry.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+                entries[i] = to.AbsoluteUri + entry[prefix.Length..];
+        }
+        return entries.Length == 0 ? "" : string.Join(";\n", entries) + ";\n";
+    }
+
     /// <summary>Name of a catalogue picture file by number: "catalogue-00.jpg".</summary>
     public static string PictureFileName(int number) =>
         "catalogue-" + number.ToString("00", CultureInfo.InvariantCulture) + ".jpg";

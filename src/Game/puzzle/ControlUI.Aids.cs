@@ -4,6 +4,7 @@ using Engine.Mathematics;
 using Engine.Objects;
 using Engine.Rendering;
 using Engine.Templates;
+using Engine.UI;
 
 namespace Game.puzzle;
 
@@ -22,11 +23,11 @@ public sealed partial class ControlUI
     public RectTransform? flechitaMenuInGame;
     public SceneObject? botonMenuInvisible;
     public SceneObject? seguroMenu;
-    [TemplateIgnore] public ITextView? completeInfo;
+    public Text? completeInfo;
     [TemplateIgnore] public int tiempoEnPuzzle;
     public SceneObject? tickSort;
     public SceneObject? tickGuia;
-    [TemplateIgnore] public IImageView?[] testImage = [];
+    public Image?[] testImage = [];
     [TemplateIgnore] public ISoundPlayer? errorSFX;
 
     private bool _drivingPlay;
@@ -102,7 +103,7 @@ public sealed partial class ControlUI
 
     public void SepararPiezasDeBordeAceptado()
     {
-        Preferences?.SetInt(CatalogueRules.FirstTimeKey, 1);
+        SeenTutorial();
         yaPidioSepararPiezas = true;
         if (!IsCallPending(nameof(ReiniciarYaPidioSepararPiezas)))
             CallLater(nameof(ReiniciarYaPidioSepararPiezas), BorderAidWindow);
@@ -142,7 +143,7 @@ public sealed partial class ControlUI
     {
         if (MovePieces is { } move)
             move.positionZ = 0f;
-        Preferences?.SetInt(CatalogueRules.FirstTimeKey, 1);
+        SeenTutorial();
         if (newPuzzle is { IsAlive: true } board)
         {
             _depths.Reset();
@@ -250,7 +251,7 @@ public sealed partial class ControlUI
         var level = theLastDifficultySelection + 1;
         var spanish = SpanishLanguage?.Invoke() ?? false;
         if (completeInfo is not null)
-            completeInfo.Text = CatalogueRules.CompletionText(level, t, spanish);
+            completeInfo.Content = CatalogueRules.CompletionText(level, t, spanish);
         analiticas?.DificultadCompletada(level);
     }
 

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Engine.Mathematics;
 using Engine.Objects;
+using Engine.Preferences;
 using Engine.Rendering;
 using Engine.Templates;
+using Engine.UI;
 using Game.catalogue;
 
 namespace Game.puzzle;
@@ -32,23 +34,23 @@ public sealed partial class ControlUI : Behaviour
     public SceneObject? panelComplete;
     public SceneObject?[] botonContinue = [];
     public SceneObject?[] packBotones = [];
-    [TemplateIgnore] public IImageView?[] imagenBoton = [];
-    [TemplateIgnore] public IImageView?[] contornoBoton = [];
+    public Image?[] imagenBoton = [];
+    [TemplateIgnore] public Image?[] contornoBoton = [];
     [TemplateIgnore] public List<Texture> imagenPuzzleGrises = [];
     [TemplateIgnore] public Color[] colorDificultad = [];
     [TemplateIgnore] public int packsCargados;
     [TemplateIgnore] public int posicionPrimero;
     [TemplateIgnore] public bool loadNewPack;
     public RectTransform? panelScroll;
-    [TemplateIgnore] public IToggleView? panelScrollComponent;
-    [TemplateIgnore] public IImageView?[] pedazoVistaPrevia = [];
-    [TemplateIgnore] public IImageView?[] tickDificultad = [];
+    [TemplateIgnore] public ScrollView? panelScrollComponent;
+    public Image?[] pedazoVistaPrevia = [];
+    public Image?[] tickDificultad = [];
     [TemplateIgnore] public int theLastDifficultySelection;
     [TemplateIgnore] public int puzzlePreseleccionado;
     public SceneObject? noticeTutorial;
     [TemplateIgnore] public int ultimoNumImagen = -2;
     [TemplateIgnore] public Sprite? spritePreseleccionado;
-    [TemplateIgnore] public IImageView? miniaturaDeAyuda;
+    public Image? miniaturaDeAyuda;
     [TemplateIgnore] public float horaInicio;
     public ObjectTemplate?[] prefabsPuzzle = [];
     [TemplateIgnore] public SceneObject? newPuzzle;
@@ -64,8 +66,15 @@ public sealed partial class ControlUI : Behaviour
     private Texture?[] _buttonTextures = [];
     private bool _started;
 
-    /// <summary>Records and "isFirstTime"; shared with the level controller.</summary>
-    [TemplateIgnore] public IPuzzlePreferences? Preferences { get; set; }
+    private PreferencesStore? _preferences;
+
+    /// <summary>Records and "isFirstTime": the world's store unless set.</summary>
+    [TemplateIgnore]
+    public PreferencesStore Preferences
+    {
+        get => _preferences ?? World.Preferences;
+        set => _preferences = value;
+    }
 
     /// <summary>Where the scatters draw landing points and depths.</summary>
     [TemplateIgnore] public Random Random { get; set; } = new();
@@ -86,12 +95,13 @@ public sealed partial class ControlUI : Behaviour
             return;
         _started = true;
         loadImagenes = GetComponent<LoadImagenes>();
+        panelScrollComponent = panelScroll?.SceneObject.GetComponentInParent<ScrollView>();
         analiticas = GetComponent<Analiticas>();
-        contornoBoton = new IImageView?[imagenBoton.Length];
+        contornoBoton = new Image?[imagenBoton.Length];
         for (var i = 0; i < imagenBoton.Length; i++)
         {
             var holder = imagenBoton[i]?.SceneObject.Transform.Parent?.Parent?.SceneObject;
-            contornoBoton[i] = holder?.GetComponent<IImageView>();
+            contornoBoton[i] = holder?.GetComponent<Image>();
         }
         imagenesAColor = new Sprite?[imagenBoton.Length];
         imagenesEnGris = new Sprite?[imagenBoton.Length];
@@ -378,7 +388,7 @@ public sealed partial class ControlUI : Behaviour
         _drivingPlay = true;
         _completionShown = false;
         CallLater(nameof(ActiveController), 0.5f);
-        if ((Preferences?.GetInt(CatalogueRules.FirstTimeKey) ?? 0) == 0)
+        if (Preferences.GetInt(CatalogueRules.FirstTimeKey) == 0)
             CallLater(nameof(ActivarAvisoTutorial), 10f);
         analiticas?.DificultadSeleccionada(theLastDifficultySelection + 1);
         analiticas?.PuzzleSeleccionado(puzzlePreseleccionado);
@@ -421,7 +431,7 @@ public sealed partial class ControlUI : Behaviour
     public void CerrarAvisoTutorial()
     {
         clickSFX?.Play();
-        Preferences?.SetInt(CatalogueRules.FirstTimeKey, 1);
+        SeenTutorial();
         noticeTutorial?.SetActive(false);
     }
 
@@ -434,7 +444,14 @@ public sealed partial class ControlUI : Behaviour
     // ---- helpers ----
 
     /// <summary>The best difficulty level (0–5) picture <paramref name="picture"/> was completed at.</summary>
-    public int Record(int picture) => Preferences?.GetInt(CatalogueRules.RecordKey(picture)) ?? 0;
+    public int Record(int picture) => Preferences.GetInt(CatalogueRules.RecordKey(picture));
+
+    // "isFirstTime" = 1 stops the tutorial notice in later puzzles; committed at once.
+    private void SeenTutorial()
+    {
+        Preferences.SetInt(CatalogueRules.FirstTimeKey, 1);
+        Preferences.Save();
+    }
 
     private Texture? PictureTexture(int number)
     {

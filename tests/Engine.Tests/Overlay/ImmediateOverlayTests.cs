@@ -17,22 +17,16 @@ public sealed class ImmediateOverlayTests
             if (o.Button(new Rect(0, 60, 100, 30), "limit"))
                 clicks++;
         };
-        var inside = new Vector2(10, 70);
-        Vector2? down = null, up = null;
-        world.InputStage += () =>
-        {
-            world.Overlay.SetPointer(up ?? down ?? new Vector2(500, 500), down is not null, up is not null);
-            down = null;
-            up = null;
-        };
-
+        world.Platform.SetScreenSize(400, 800);
+        // The input model runs up from the bottom of the screen; the overlay down from the top.
+        var inside = new Vector2(10, 800 - 70);
         world.Step(0.016f);
         Assert.Equal([OverlayItemKind.Box, OverlayItemKind.Button], world.Overlay.Items.Select(i => i.Kind));
-        down = inside;
+        world.Input.Inject(Engine.Input.InputEvent.PointerDown(inside));
         world.Step(0.016f);
         Assert.Equal(0, clicks);
         Assert.True(world.Overlay.Items[1].Hovered);
-        up = inside;
+        world.Input.Inject(Engine.Input.InputEvent.PointerUp(inside));
         world.Step(0.016f);
         Assert.Equal(1, clicks);
         world.Step(0.016f);
@@ -67,5 +61,40 @@ public sealed class ImmediateOverlayTests
         world.Step(0.016f);
         Assert.Single(world.Overlay.Items);
         Assert.Contains(errors, e => e.Contains("overlay broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void DrawListPanelsRunUpFromTheBottomAndCarryTheText()
+    {
+        var fontPath = Path.Combine(FindRepoRoot(), "content", "fonts", "wqy-microhei.ttf");
+        var font = Engine.UI.FontFace.FromFile(fontPath, out var error);
+        Assert.Null(error);
+        var list = new OverlayDrawList();
+        list.Build(
+            [
+                new OverlayItem(OverlayItemKind.Box, new Rect(0, 0, 100, 50), "60", false),
+                new OverlayItem(OverlayItemKind.Button, new Rect(0, 50, 100, 50), "限制 帧数", true),
+                new OverlayItem(OverlayItemKind.Label, new Rect(10, 200, 80, 20), "", false),
+            ],
+            font,
+            viewHeight: 800);
+
+        var commands = list.Commands.Commands.ToArray();
+        var quads = commands.Where(c => c.Kind == Engine.UI.UiDrawKind.Quad).ToList();
+        Assert.Equal(2, quads.Count);
+        Assert.Equal(new Vector2(0, 750), quads[0].BottomLeft);
+        Assert.Equal(new Vector2(100, 800), quads[0].TopRight);
+        Assert.Equal(new Vector2(0, 700), quads[1].BottomLeft);
+        Assert.Equal(6, commands.Count(c => c.Kind == Engine.UI.UiDrawKind.Glyph));
+        Assert.All(commands.Where(c => c.Kind == Engine.UI.UiDrawKind.Glyph).Take(2), g => Assert.InRange(g.BottomLeft.Y, 750, 800));
+        Assert.Contains('限', font.UsedCodepoints());
+    }
+
+    private static string FindRepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Puzzle.slnx")))
+            dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
     }
 }

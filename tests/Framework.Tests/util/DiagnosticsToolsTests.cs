@@ -122,10 +122,10 @@ public sealed class DiagnosticsToolsTests
         var button = t.World.Overlay.Items.Single(i => i.Kind == Engine.Overlay.OverlayItemKind.Button);
         Assert.Equal(FpsCaculate.LimitButtonText, button.Text);
 
-        var centre = new Vector2(button.Area.X + 5, button.Area.Y + 5);
-        t.World.Overlay.SetPointer(centre, true, false);
+        var centre = new Vector2(button.Area.X + 5, t.World.Platform.ScreenHeight - (button.Area.Y + 5));
+        t.World.Input.Inject(Engine.Input.InputEvent.PointerDown(centre));
         t.World.Step(0.02f);
-        t.World.Overlay.SetPointer(centre, false, true);
+        t.World.Input.Inject(Engine.Input.InputEvent.PointerUp(centre));
         t.World.Step(0.02f);
         Assert.Equal(60, t.World.Time.TargetFrameRate);
 

@@ -4,6 +4,7 @@ using Engine.Logging;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Templates;
+using Engine.UI;
 using Engine.Objects;
 using Engine.Preferences;
 using Engine.Web;
@@ -30,7 +31,6 @@ public sealed class CatalogueScene : IDisposable
         Level = Controller.AddComponent<GameCtrl>();
         Ui = Controller.AddComponent<ControlUI>();
         Controller.AddComponent<Analiticas>().Service = Analytics;
-        Ui.Preferences = new StorePreferences(Store);
         Level.Preferences = Store;
         Ui.Random = new Random(7);
         Ui.clickSFX = Click;
@@ -45,7 +45,7 @@ public sealed class CatalogueScene : IDisposable
         Ui.panelInGame.AddComponent<ExAction>();
         Ui.panelComplete = Panel(ControlUI.PanelComplete);
 
-        var buttons = new List<IImageView?>();
+        var buttons = new List<Image?>();
         var packs = new List<SceneObject?>();
         var continues = new List<SceneObject?>();
         for (var p = 0; buttons.Count < Buttons; p++)
@@ -57,24 +57,28 @@ public sealed class CatalogueScene : IDisposable
             for (var c = 0; c < size && buttons.Count < Buttons; c++)
             {
                 var outline = new SceneObject(World, "Outline" + c);
-                outline.AddComponent<FakeImage>();
+                outline.AddComponent<Image>();
                 outline.Transform.SetParent(pack.Transform, false);
                 var button = new SceneObject(World, "Button");
                 button.Transform.SetParent(outline.Transform, false);
                 var picture = new SceneObject(World, "Picture");
                 picture.Transform.SetParent(button.Transform, false);
-                buttons.Add(picture.AddComponent<FakeImage>());
+                buttons.Add(picture.AddComponent<Image>());
             }
             continues.Add(new SceneObject(World, "Continue" + p));
         }
         Ui.imagenBoton = [.. buttons];
         Ui.packBotones = [.. packs];
         Ui.botonContinue = [.. continues];
-        Ui.pedazoVistaPrevia = [.. Enumerable.Range(0, 12).Select(i => (IImageView?)new SceneObject(World, "Preview" + i).AddComponent<FakeImage>())];
-        Ui.tickDificultad = [.. Enumerable.Range(0, 5).Select(i => (IImageView?)new SceneObject(World, "Tick" + i).AddComponent<FakeImage>())];
+        Ui.pedazoVistaPrevia = [.. Enumerable.Range(0, 12).Select(i => (Image?)new SceneObject(World, "Preview" + i).AddComponent<Image>())];
+        Ui.tickDificultad = [.. Enumerable.Range(0, 5).Select(i => (Image?)new SceneObject(World, "Tick" + i).AddComponent<Image>())];
         var scroll = new SceneObject(World, "Scroll", rectTransform: true);
-        Ui.panelScroll = (RectTransform)scroll.Transform;
-        Ui.panelScrollComponent = Scroll;
+        Scroll = scroll.AddComponent<ScrollView>();
+        Scroll.Enabled = false;
+        var content = new SceneObject(World, "Content", rectTransform: true);
+        content.Transform.SetParent(scroll.Transform, false);
+        Ui.panelScroll = (RectTransform)content.Transform;
+        CompleteInfo = new SceneObject(World, "CompleteInfo", rectTransform: true).AddComponent<Text>();
         Ui.completeInfo = CompleteInfo;
         Ui.noticeTutorial = Notice("Tutorial");
         Ui.noticeConnectionInGame = Notice("Reconnect");
@@ -116,15 +120,15 @@ public sealed class CatalogueScene : IDisposable
 
     public CountingSound Error { get; } = new();
 
-    public FakeToggle Scroll { get; } = new();
+    public ScrollView Scroll { get; }
 
     public RecordingAnalytics Analytics { get; } = new();
 
-    public FakeText CompleteInfo { get; } = new();
+    public Text CompleteInfo { get; }
 
-    public FakeImage Button(int picture) => (FakeImage)Ui.imagenBoton[picture]!;
+    public Image Button(int picture) => Ui.imagenBoton[picture]!;
 
-    public FakeImage Outline(int picture) => (FakeImage)Ui.contornoBoton[picture]!;
+    public Image Outline(int picture) => Ui.contornoBoton[picture]!;
 
     /// <summary>
     /// Steps frames until <paramref name="done"/> holds. Web requests finish in the background, so

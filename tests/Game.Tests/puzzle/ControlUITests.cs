@@ -371,7 +371,7 @@ public sealed class ControlUITests
             scene.Ui.horaInicio = (float)-seconds;
             scene.Ui.ActivarPanelCompleto();
             var expected = spanish ? "Nivel de dificultad: 2\n\nTiempo: " + time : "Difficulty level: 2\n\nTime: " + time;
-            Assert.Equal(expected, scene.CompleteInfo.Text);
+            Assert.Equal(expected, scene.CompleteInfo.Content);
             Assert.True(scene.Ui.IsShowing(ControlUI.PanelComplete));
         }
     }
@@ -403,7 +403,7 @@ public sealed class ControlUITests
 
         Assert.Equal(5, scene.Store.GetInt(CatalogueRules.RecordKey(3)));
         Assert.True(scene.Ui.IsShowing(ControlUI.PanelComplete));
-        Assert.StartsWith("Difficulty level: 5", scene.CompleteInfo.Text, StringComparison.Ordinal);
+        Assert.StartsWith("Difficulty level: 5", scene.CompleteInfo.Content, StringComparison.Ordinal);
         Assert.Single(scene.Analytics.Events, e => e.Parameter == "DificultadCompletada" && (string)e.Value == "D 5");
 
         // Back from the completion panel: the button of picture 3 is remade in colour.

@@ -1,0 +1,75 @@
+using Engine.Objects;
+using Engine.UI;
+using Game.catalogue;
+using Game.puzzle;
+
+namespace Content.Catalogue;
+
+/// <summary>The built catalogue scene: its controllers and the few objects the app drives.</summary>
+public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameCtrl level, MovePieces move, Canvas canvas)
+{
+    public ControlUI Ui { get; } = ui;
+
+    public LoadImagenes Loader { get; } = loader;
+
+    public GameCtrl Level { get; } = level;
+
+    public MovePieces Move { get; } = move;
+
+    public Canvas Canvas { get; } = canvas;
+
+    public int ButtonCount { get; init; } = 29;
+
+    public SceneObject? Home { get; set; }
+
+    public SceneObject? OfflineNotice { get; set; }
+
+    public List<Button> ContinueButtons { get; } = [];
+
+    /// <summary>The twenty texts the Chinese replacement rewrites, by its field names.</summary>
+    public IReadOnlyDictionary<string, Text> Texts { get; set; } = new Dictionary<string, Text>();
+
+    /// <summary>The path of the player's own picture the "Your picture" button loads (the last one dropped, or one given at start).</summary>
+    public string? OwnPicturePath { get; set; }
+
+    private bool _galleryOpened;
+
+    public void OpenHome()
+    {
+        Ui.ShutDownAllUI();
+        Home?.SetActive(true);
+    }
+
+    /// <summary>Shows the gallery; the first time it also loads the first pack.</summary>
+    public void OpenGallery()
+    {
+        Home?.SetActive(false);
+        Ui.ActiveUI(ControlUI.PanelInit);
+        if (_galleryOpened)
+            return;
+        _galleryOpened = true;
+        Loader.LoadingList();
+    }
+
+    /// <summary>Loads the player's own picture from a file and selects it.</summary>
+    public void LoadOwnPicture(string? path = null)
+    {
+        path ??= OwnPicturePath;
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            Ui.World.Console.Warning("Your picture: drop an image file on the window (or start with --picture FILE) first.");
+            return;
+        }
+        OwnPicturePath = path;
+        Home?.SetActive(false);
+        Loader.loadDiyPack(new Uri(Path.GetFullPath(path)).AbsoluteUri);
+    }
+
+    /// <summary>The continue buttons are not pressable while a pack loads.</summary>
+    public void RefreshContinueButtons()
+    {
+        var loading = Loader.IsLoadingPack || Ui.IsCallPending(nameof(ControlUI.MostrarNuevoPack));
+        foreach (var button in ContinueButtons)
+            button.Interactable = !loading;
+    }
+}

@@ -1,0 +1,344 @@
+using System.Numerics;
+using Content.Puzzle;
+using Engine;
+using Engine.Audio;
+using Engine.Mathematics;
+using Engine.Objects;
+using Engine.Rendering;
+using Engine.Templates;
+using Engine.UI;
+using Game.catalogue;
+using Game.puzzle;
+using static Content.Catalogue.UiParts;
+
+namespace Content.Catalogue;
+
+/// <summary>
+/// The picture-catalogue game's scene: the home screen (gallery or level list), the five panels of
+/// <see cref="ControlUI"/> with everything they wire to, the notices and dialogs, the background aid
+/// behind the board, the camera, and "Controlador" with the controllers, the loader and the dragging.
+/// </summary>
+public static class CatalogueScreens
+{
+    /// <summary>The interface's reference size: a portrait phone of 450 × 800 units.</summary>
+    public static readonly Vector2 Reference = new(450, 800);
+
+    public const int PackRowHeight = 160;
+    public const float ButtonWidth = 80;
+    public const float ButtonHeight = 120;
+
+    /// <summary>Builds the scene into <paramref name="world"/> and returns its controllers.</summary>
+    public static CatalogueSceneParts Build(World world, CatalogueSceneOptions options)
+    {
+        var camera = new SceneObject(world, "Main Camera");
+        camera.Tag = "MainCamera";
+        camera.Transform.Position = new Vector3(0f, 1.6f, -10f);
+        var cam = camera.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 5.4f;
+        cam.ClearColor = new Color(0.16f, 0.22f, 0.3f);
+        cam.NearClip = 0.1f;
+        cam.FarClip = 100f;
+
+        var background = new SceneObject(world, "BackgroundAid");
+        background.Transform.Position = new Vector3(-BoardTemplates.BoardWidth / 2f, 0f, 1.5f);
+        var bg = background.AddComponent<SpriteRenderer>();
+        bg.Color = new Color(1f, 1f, 1f, 0.45f);
+
+        var controller = new SceneObject(world, PuzzleNames.Controller);
+        var move = controller.AddComponent<MovePieces>();
+        move.Pointer = new InputPointer(world);
+        var level = controller.AddComponent<GameCtrl>();
+        var analytics = controller.AddComponent<Analiticas>();
+        if (options.Analytics is { } service)
+            analytics.Service = service;
+        var ui = controller.AddComponent<ControlUI>();
+        ui.bgAyuda = bg;
+        ui.SpanishLanguage = () => world.Platform.Language == Engine.Platform.DeviceLanguage.Spanish;
+        ui.prefabsPuzzle = [.. options.Boards];
+        level.prefabsPuzzle = [.. options.Boards];
+        var sounds = new SceneObject(world, "Sounds");
+        ui.clickSFX = Sound(sounds, options, "click");
+        ui.barajarSFX = level.barajarSFX = Sound(sounds, options, "shuffle");
+        ui.desplegarSFX = level.desplegarSFX = Sound(sounds, options, "unfold");
+        ui.errorSFX = level.errorSFX = Sound(sounds, options, "error");
+        level.clickSFX = ui.clickSFX;
+        level.fixFondoSFX = Sound(sounds, options, "place");
+        level.fixGrupoSFX = Sound(sounds, options, "join");
+        level.completeSFX = Sound(sounds, options, "complete");
+        level.pauseSFX = Sound(sounds, options, "pause");
+
+        var texts = new Dictionary<string, Text>(StringComparer.Ordinal);
+        var canvas = Canvas(world, "CatalogueCanvas", 0, Reference);
+        var root = canvas.RectTransform;
+
+        var loader = controller.AddComponent<LoadImagenes>();
+        loader.textURL = options.CatalogueText;
+        loader.Begin();
+
+        var parts = new CatalogueSceneParts(ui, loader, level, move, canvas) { ButtonCount = options.ButtonCount };
+        BuildHome(parts, root, texts);
+        BuildGallery(parts, root, texts);
+        BuildSelection(parts, root, texts);
+        BuildPreGame(parts, root, texts);
+        BuildInGame(parts, root, texts);
+        BuildComplete(parts, root, texts);
+        BuildNotices(parts, root, texts);
+        parts.Texts = texts;
+
+        ui.ShutDownAllUI();
+        ui.Begin();
+        controller.AddComponent<CatalogueSceneDriver>().Parts = parts;
+        world.Input.FileDropped += path => parts.LoadOwnPicture(path);
+        level.StartNode = parts.Home;
+        return parts;
+    }
+
+    private static SourceSound Sound(SceneObject holder, CatalogueSceneOptions options, string name) =>
+        SourceSound.On(holder, options.Sounds.TryGetValue(name, out var clip) ? clip : null);
+
+    // ---- home ----
+
+    private static void BuildHome(CatalogueSceneParts parts, RectTransform root, Dictionary<string, Text> texts)
+    {
+        var home = Fill(root, "HomeScreen");
+        Image(home, Paper);
+        Label(At(home, "Title", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(420, 120)), "Text", "Puzzle", 64, Ink);
+        var gallery = Button(At(home, "GalleryButton", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(300, 90)), "Gallery", Accent, () => parts.OpenGallery(), 34);
+        texts["play"] = gallery.Caption;
+        Button(At(home, "LevelsButton", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(300, 90)), "Levels", Calm, () =>
+        {
+            parts.Home!.SetActive(false);
+            parts.Level.CargarMasPuzzles();
+        }, 34);
+        Label(At(home, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(420, 80)), "Text", "Drop a picture of your own on the window to play it.", 16, Muted);
+        parts.Home = home.SceneObject;
+    }
+
+    // ---- gallery: packs of picture buttons ----
+
+    private static void BuildGallery(CatalogueSceneParts parts, RectTransform root, Dictionary<string, Text> texts)
+    {
+        var ui = parts.Ui;
+        var panel = Fill(root, ControlUI.PanelInit);
+        Image(panel, Paper);
+        ui.panelInit = panel.SceneObject;
+        var header = Rect(panel, "Header", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -40), new Vector2(0, 80));
+        Image(header, Ink);
+        Label(header, "Title", "Gallery", 30, Color.White);
+        Button(At(header, "HomeButton", new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(90, 50)), "Home", Muted, () => parts.OpenHome(), 18);
+        Button(At(header, "YourPictureButton", new Vector2(1f, 0.5f), new Vector2(-75, 0), new Vector2(130, 50)), "Your picture", Calm, () => parts.LoadOwnPicture(), 16);
+
+        var viewport = Rect(panel, "Viewport", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        viewport.Stretch(0, 20, 0, 80);
+        viewport.SceneObject.AddComponent<RectClip>();
+        Image(viewport, new Color(1f, 1f, 1f, 0f), raycast: true);
+        var scroll = viewport.SceneObject.AddComponent<ScrollView>();
+        scroll.Horizontal = false;
+        scroll.Enabled = false;
+        var content = Fill(viewport, "Content");
+        content.Pivot = new Vector2(0.5f, 1f);
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        ui.panelScroll = content;
+
+        var packs = new List<SceneObject?>();
+        var continues = new List<SceneObject?>();
+        var buttons = new List<Image?>();
+        for (var p = 0; buttons.Count < parts.ButtonCount; p++)
+        {
+            var row = Rect(content, "Pack" + p, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -20 - PackRowHeight * p), new Vector2(0, PackRowHeight), new Vector2(0.5f, 1f));
+            var size = p == 0 ? 4 : 5;
+            for (var c = 0; c < size && buttons.Count < parts.ButtonCount; c++)
+            {
+                var number = CatalogueRules.PictureOfButton(p, c);
+                var x = (c - (size - 1) / 2f) * (ButtonWidth + 8);
+                var outline = At(row, "Outline" + number, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(ButtonWidth + 8, ButtonHeight + 8));
+                Image(outline, CatalogueRules.DifficultyColours()[0]);
+                var buttonRect = Fill(outline, "Button", 4);
+                var back = Image(buttonRect, new Color(0.85f, 0.85f, 0.85f), raycast: true);
+                var button = buttonRect.SceneObject.AddComponent<Button>();
+                button.TargetGraphic = back;
+                button.OnClick.AddListener(() => parts.Ui.SeleccionarImagen(number));
+                var picture = Fill(buttonRect, "Picture");
+                buttons.Add(Image(picture, Color.White));
+            }
+            row.SceneObject.SetActive(false);
+            packs.Add(row.SceneObject);
+
+            var more = At(content, "Continue" + p, new Vector2(0.5f, 1f), new Vector2(0, -20 - PackRowHeight * (p + 1) - 40), new Vector2(260, 60));
+            var (moreButton, caption) = Button(more, "Download more", Accent, () => parts.Loader.LoadingList(), 22);
+            parts.ContinueButtons.Add(moreButton);
+            if (p == 0)
+                texts["download"] = caption;
+            more.SceneObject.SetActive(p == 0);
+            continues.Add(more.SceneObject);
+        }
+        ui.packBotones = [.. packs];
+        ui.botonContinue = [.. continues];
+        ui.imagenBoton = [.. buttons];
+    }
+
+    // ---- selection: record, preview, difficulties ----
+
+    private static void BuildSelection(CatalogueSceneParts parts, RectTransform root, Dictionary<string, Text> texts)
+    {
+        var ui = parts.Ui;
+        var panel = Fill(root, ControlUI.PanelSelection);
+        Image(panel, Paper);
+        ui.panelSelection = panel.SceneObject;
+        var header = Rect(panel, "Header", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -40), new Vector2(0, 80));
+        Image(header, Ink);
+        Label(header, "Title", "Choose a difficulty", 26, Color.White);
+        Button(At(header, "BackButton", new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(90, 50)), "Back", Muted, ui.VolverAMenu, 18);
+
+        // The preview: 12 cells (3 × 4) of one picture; cells below the record's count show it in colour.
+        var preview = At(panel, "Preview", new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(240, 360));
+        Image(preview, Ink);
+        var cells = new List<Image?>();
+        const int columns = 3, rows = 4;
+        var cellSize = new Vector2(240f / columns, 360f / rows);
+        for (var i = 0; i < columns * rows; i++)
+        {
+            var (cx, cy) = (i % columns, i / columns);
+            var cell = Rect(preview, "Piece" + i, Vector2.Zero, Vector2.Zero, new Vector2(cellSize.X * cx, 360f - cellSize.Y * (cy + 1)), cellSize, Vector2.Zero);
+            cell.SceneObject.AddComponent<RectClip>();
+            // The whole picture, shifted so that the cell shows its own part of it.
+            var full = Rect(cell, "Picture", Vector2.Zero, Vector2.Zero, new Vector2(-cellSize.X * cx, -(360f - cellSize.Y * (cy + 1))), new Vector2(240, 360), Vector2.Zero);
+            cells.Add(Image(full, Color.White));
+        }
+        ui.pedazoVistaPrevia = [.. cells];
+        texts["preview"] = Label(At(panel, "PreviewCaption", new Vector2(0.5f, 1f), new Vector2(0, -490), new Vector2(300, 30)), "Text", "Preview", 18, Muted);
+
+        string[] names = ["easy", "medio", "adv", "hard", "epic"];
+        string[] captions = ["Easy\n16 pieces", "Medium\n24 pieces", "Hard\n60 pieces", "Expert\n112 pieces", "Epic\n160 pieces"];
+        var ticks = new List<Image?>();
+        for (var d = 0; d < 5; d++)
+        {
+            var difficulty = d;
+            var x = (d - 2) * 86f;
+            var rt = At(panel, "Difficulty" + d, new Vector2(0.5f, 0f), new Vector2(x, 190), new Vector2(80, 90));
+            var (_, caption) = Button(rt, captions[d], d < 2 ? Calm : d < 4 ? Accent : new Color(0.6f, 0.35f, 0.75f), () => ui.IniciarPuzzle(difficulty), 14);
+            texts[names[d]] = caption;
+            var tick = At(panel, "Tick" + d, new Vector2(0.5f, 0f), new Vector2(x, 125), new Vector2(26, 26));
+            var tickImage = Image(tick, new Color(0.3f, 0.75f, 0.35f));
+            tickImage.Enabled = false;
+            ticks.Add(tickImage);
+        }
+        ui.tickDificultad = [.. ticks];
+    }
+
+    // ---- before play: thumbnail and start ----
+
+    private static void BuildPreGame(CatalogueSceneParts parts, RectTransform root, Dictionary<string, Text> texts)
+    {
+        var ui = parts.Ui;
+        var panel = Fill(root, ControlUI.PanelPreGame);
+        ui.panelPreGame = panel.SceneObject;
+        var (_, start) = Button(At(panel, "StartButton", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(220, 70)), "Start", Accent, ui.StartPuzzle, 30);
+        texts["start"] = start;
+    }
+
+    // ---- during play: aids, sliding menu ----
+
+    private static void BuildInGame(CatalogueSceneParts parts, RectTransform root, Dictionary<string, Text> texts)
+    {
+        var ui = parts.Ui;
+        // Closes the open menu when the player taps anywhere above it.
+        var invisible = Fill(root, "MenuCloser");
+        Image(invisible, new Color(0f, 0f, 0f, 0.001f), raycast: true);
+        invisible.SceneObject.AddComponent<Button>().OnClick.AddListener(ui.ActivarMenuInGame);
+        ui.botonMenuInvisible = invisible.SceneObject;
+        invisible.SceneObject.SetActive(false);
+
+        // The panel slides between offsets (bottom −369, top −603) and (0, −235).
+        var panel = Rect(root, ControlUI.PanelInGame, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        panel.OffsetMin = new Vector2(0, -369);
+        panel.OffsetMax = new Vector2(0, -603);
+        panel.SceneObject.AddComponent<ExAction>();
+        ui.panelInGame = panel.SceneObject;
+        var body = Fill(panel, "Body");
+        body.Stretch(0, 0, 0, 56);
+        Image(body, new Color(0.97f, 0.96f, 0.93f, 0.96f), raycast: true);
+
+        var handle = At(panel, "Handle", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(120, 60));
+        Image(handle, Ink, raycast: true);
+        handle.SceneObject.AddComponent<Button>().OnClick.AddListener(ui.ActivarMenuInGame);
+        var arrow = At(handle, "Arrow", new Vector2(0.5f, 0.5f), new Vector2(0, 15), new Vector2(30, 24));
+        Label(arrow, "Text", "^", 22, Color.White);
+        ui.flechitaMenuInGame = arrow;
+
+        // The aid row, visible while the menu is closed.
+        var thumb = At(body, "Thumbnail", new Vector2(0f, 1f), new Vector2(50, -70), new Vector2(64, 96));
+        ui.miniaturaDeAyuda = Image(thumb, Color.White);
+        var (_, guide) = Button(At(body, "AidBackground", new Vector2(0.5f, 1f), new Vector2(-60, -70), new Vector2(100, 70)), "Guide", Calm, ui.ActivarAyudaBackground, 18);
+        texts["guide"] = guide;
+        ui.tickGuia = Tick(body, "TickGuide", new Vector2(-20, -45));
+        var (_, classify) = Button(At(body, "AidBorders", new Vector2(0.5f, 1f), new Vector2(50, -70), new Vector2(100, 70)), "Edges", Accent, ui.SepararPiezasDeBorde, 18);
+        texts["classify"] = classify;
+        ui.tickSort = Tick(body, "TickSort", new Vector2(90, -45));
+        var (_, regroup) = Button(At(body, "AidScatter", new Vector2(0.5f, 1f), new Vector2(160, -70), new Vector2(100, 70)), "Regroup", new Color(0.35f, 0.6f, 0.4f), ui.OrdenarPiezasRestantes, 18);
+        texts["regroup"] = regroup;
+
+        // The menu entries, shown when the panel slides up.
+        Button(At(body, "MenuLeave", new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(300, 70)), "Leave the puzzle", Ink, () => ui.VerificarBoton("Menu"), 24);
+        Button(At(body, "MenuResume", new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(300, 70)), "Back to the puzzle", Muted, () => ui.VerificarBoton("Resume"), 24);
+    }
+
+    private static SceneObject Tick(RectTransform parent, string name, Vector2 at)
+    {
+        var tick = At(parent, name, new Vector2(0.5f, 1f), at, new Vector2(22, 22));
+        Image(tick, new Color(0.3f, 0.75f, 0.35f));
+        tick.SceneObject.SetActive(false);
+        return tick.SceneObject;
+    }
+
+    // ---- completion ----
+
+    private static void BuildComplete(CatalogueSceneParts parts, RectTransform root, Dictionary<string, Text> texts)
+    {
+        var ui = parts.Ui;
+        var panel = Fill(root, ControlUI.PanelComplete);
+        Image(panel, new Color(0f, 0f, 0f, 0.35f), raycast: true);
+        ui.panelComplete = panel.SceneObject;
+        var box = At(panel, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 340));
+        Image(box, Paper, raycast: true);
+        texts["complete"] = Label(At(box, "Title", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(340, 90)), "Text", "Puzzle\ncomplete!", 34, Ink);
+        var info = At(box, "Info", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(320, 120));
+        ui.completeInfo = Label(info, "Text", "", 22, Ink);
+        Button(At(box, "Continue", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(200, 60)), "Continue", Accent, ui.VolverAMenuTrasCompletar, 24);
+    }
+
+    // ---- notices and the leave dialog ----
+
+    private static void BuildNotices(CatalogueSceneParts parts, RectTransform root, Dictionary<string, Text> texts)
+    {
+        var ui = parts.Ui;
+        var tutorial = Notice(root, "NoticeTutorial", new Vector2(380, 260), Paper);
+        texts["msgTutorial"] = Label(At(tutorial, "Message", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(350, 130)), "Text",
+            "Hey! Have you seen the menu below?\n\nYou can separate the edge pieces from the centre.", 18, Ink);
+        var (_, cancel) = Button(At(tutorial, "Close", new Vector2(0.5f, 0f), new Vector2(-90, 45), new Vector2(150, 55)), "Cancel", Muted, ui.CerrarAvisoTutorial, 20);
+        texts["cancel"] = cancel;
+        Button(At(tutorial, "OpenMenu", new Vector2(0.5f, 0f), new Vector2(90, 45), new Vector2(150, 55)), "Show me", Accent, ui.CerrarAvisoTutorialAbriendoMenuInGame, 20);
+        ui.noticeTutorial = tutorial.Parent!.SceneObject;
+
+        var reconnect = Notice(root, "NoticeReconnect", new Vector2(360, 200), Paper);
+        texts["connectInternet1"] = Label(At(reconnect, "Message", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(330, 90)), "Text", "Sorry, please connect to the network again.", 20, Ink);
+        Button(At(reconnect, "Close", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(150, 55)), "OK", Accent, () => reconnect.Parent!.SceneObject.SetActive(false), 20);
+        ui.noticeConnectionInGame = reconnect.Parent!.SceneObject;
+
+        // Shown in the gallery when a pack could not be loaded (no network and nothing cached).
+        var offline = Notice(root, "NoticeOffline", new Vector2(360, 200), Paper);
+        texts["connectInternet2"] = Label(At(offline, "Message", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(330, 90)), "Text", "Sorry, please connect to the network again.", 20, Ink);
+        Button(At(offline, "Close", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(150, 55)), "OK", Accent, () => offline.Parent!.SceneObject.SetActive(false), 20);
+        parts.OfflineNotice = offline.Parent!.SceneObject;
+
+        var sure = Notice(root, "LeaveDialog", new Vector2(360, 240), Paper);
+        texts["areYouSure"] = Label(At(sure, "Message", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(330, 110)), "Text", "You will go back to the start menu.\n\nDo you agree?", 20, Ink);
+        var (_, yes) = Button(At(sure, "Yes", new Vector2(0.5f, 0f), new Vector2(-85, 45), new Vector2(140, 55)), "Yes", Accent, () => ui.VolverDesdePuzzle(true), 22);
+        var (_, no) = Button(At(sure, "No", new Vector2(0.5f, 0f), new Vector2(85, 45), new Vector2(140, 55)), "No", Muted, () => ui.VolverDesdePuzzle(false), 22);
+        texts["yes"] = yes;
+        texts["no"] = no;
+        ui.seguroMenu = sure.Parent!.SceneObject;
+    }
+}

@@ -1,0 +1,144 @@
+using System.Collections;
+using System.Numerics;
+using Content.Catalogue;
+using ContentServer;
+using Engine;
+using Engine.Desktop;
+using Engine.Input;
+using Engine.Preferences;
+using Engine.Rendering;
+using Engine.UI;
+using Game.catalogue;
+using Game.puzzle;
+
+namespace Game.Tests.catalogue;
+
+/// <summary>
+/// The catalogue game in a real window (under CI: PUZZLE_WINDOW_TEST=1 with Xvfb from .ci/run):
+/// the in-process picture server, the first pack, a picture, the 16-piece board solved through
+/// injected pointer input, the completion text and a screenshot. Without that setting it returns early.
+/// </summary>
+public sealed class CatalogueWindowTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("catalogue-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, true);
+
+    [Fact]
+    public async Task A_player_loads_the_first_pack_picks_a_picture_and_solves_the_16_piece_board()
+    {
+        if (Environment.GetEnvironmentVariable("PUZZLE_WINDOW_TEST") != "1" || DisplayCheck.MissingDisplayReason() is not null)
+            return;
+        var content = CatalogueContent.Folder;
+        await using var server = new ContentServerHost(new ContentServerOptions { Root = Path.Combine(content, "pictures"), Urls = ["http://127.0.0.1:0"] });
+        await server.StartAsync();
+        var packaged = new Uri($"http://127.0.0.1:{ContentServerOptions.DefaultPort}/");
+        var text = CatalogueText.Rebase(CatalogueContent.ReadCatalogueText(new World(), content), packaged, server.BaseAddress);
+
+        using var store = PreferencesStore.Open(Path.Combine(_folder, "preferences.db"), new Engine.Logging.EngineConsole());
+        var world = new World(new WorldOptions { Preferences = store });
+        world.Interface.DefaultFont = FontFace.FromFile(Path.Combine(AppContext.BaseDirectory, "fonts", "wqy-microhei.ttf"), out var fontError);
+        Assert.Null(fontError);
+        var log = new List<string>();
+        world.Console.MessageReceived += m => log.Add(m.Text);
+        var parts = CatalogueScreens.Build(world, new CatalogueSceneOptions
+        {
+            CatalogueText = text,
+            Boards = CatalogueContent.Boards(world),
+            Sounds = CatalogueContent.Sounds(world),
+        });
+        parts.Ui.Random = new Random(5);
+        parts.OpenHome();
+
+        var shot = Path.Combine(_folder, "complete.png");
+        using var host = new DesktopHost(world, new DesktopHostOptions { Width = 450, Height = 800 });
+        host.Open();
+        var player = Play(world, parts, host, shot);
+        host.FrameEnded += () =>
+        {
+            if (!player.MoveNext())
+                host.QuitRequested = true;
+        };
+        host.Run(60 * 90);
+
+        Assert.True(parts.Ui.IsShowing(ControlUI.PanelComplete), string.Join("\n", log.TakeLast(30)));
+        Assert.Matches(@"^Difficulty level: 1\n\nTime: \d\ds$", parts.Ui.completeInfo!.Content);
+        Assert.Equal(1, store.GetInt(CatalogueRules.RecordKey(0)));
+        Assert.Contains("Downloading image 3 from that link: " + server.BaseAddress + "04-colourful-cups.jpg", log);
+        Assert.True(File.Exists(shot), string.Join("\n", log.TakeLast(10)));
+        if (Environment.GetEnvironmentVariable("PUZZLE_SHOTS") is { Length: > 0 } keep)
+            File.Copy(shot, Path.Combine(Directory.CreateDirectory(keep).FullName, "catalogue-complete.png"), overwrite: true);
+        var picture = Texture.Decode(File.ReadAllBytes(shot)).Texture;
+        Assert.NotNull(picture);
+        Assert.Equal(450, picture.Width);
+        // The completion panel's paper box sits in the middle of the view.
+        var middle = picture.GetPixel32(225, 400);
+        Assert.True(middle.R > 200 && middle.G > 200, $"the middle of the screenshot is {middle}");
+    }
+
+    // One step per frame: clicks through the screens, then drags every loose piece onto its place.
+    private static IEnumerator Play(World world, CatalogueSceneParts parts, DesktopHost host, string shot)
+    {
+        var ui = parts.Ui;
+        for (var i = 0; i < 10; i++)
+            yield return null;
+        foreach (var step in Click(world, parts.Canvas, new Vector2(225, 460)))
+            yield return step;
+        while (ui.packsCargados == 0)
+            yield return null;
+        foreach (var step in Click(world, parts.Canvas, new Vector2(93, 620)))
+            yield return step;
+        while (!ui.IsShowing(ControlUI.PanelSelection))
+            yield return null;
+        foreach (var step in Click(world, parts.Canvas, new Vector2(53, 190)))
+            yield return step;
+        for (var i = 0; i < 5; i++)
+            yield return null;
+        foreach (var step in Click(world, parts.Canvas, new Vector2(225, 70)))
+            yield return step;
+        while (!parts.Move.puzzlePlaying)
+            yield return null;
+        for (var i = 0; i < 30; i++)
+            yield return null;
+
+        var board = ui.newPuzzle!.GetComponent<AssemblePieces>()!;
+        var camera = Camera.Main(world)!;
+        Vector2 Screen(Vector3 p)
+        {
+            var s = camera.WorldToScreenPoint(p);
+            return new Vector2(s.X, s.Y);
+        }
+        var attempts = 0;
+        while (board.piecesUnplaced.Count > 0 && attempts++ < 200)
+        {
+            // The front-most loose piece: nothing lies in front of it.
+            var piece = board.piecesUnplaced.MinBy(p => p.Transform.Position.Z)!;
+            PuzzleNames.TryParsePiece(piece.Name, out var row, out var column);
+            var from = piece.Transform.Position;
+            var home = board.posicionInicial[column, row];
+            world.Input.Inject(InputEvent.PointerDown(Screen(from)));
+            yield return null;
+            world.Input.Inject(InputEvent.PointerMove(Screen(new Vector3(home.X, home.Y, from.Z))));
+            yield return null;
+            world.Input.Inject(InputEvent.PointerUp(Screen(new Vector3(home.X, home.Y, from.Z))));
+            yield return null;
+            yield return null;
+        }
+        while (!ui.IsShowing(ControlUI.PanelComplete))
+            yield return null;
+        for (var i = 0; i < 5; i++)
+            yield return null;
+        host.RequestScreenshot(shot);
+        yield return null;
+        yield return null;
+    }
+
+    private static IEnumerable<object?> Click(World world, Canvas canvas, Vector2 at)
+    {
+        var screen = canvas.CanvasToScreen(at);
+        world.Input.Inject(InputEvent.PointerDown(screen));
+        yield return null;
+        world.Input.Inject(InputEvent.PointerUp(screen));
+        yield return null;
+    }
+}
