@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Engine.Audio;
+using Engine.Hosting;
+using Engine.Overlay;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -21,6 +23,9 @@ public sealed class DesktopHost : IDisposable
     private readonly WorldDrawer _worldDrawer;
     private readonly MeshStream _stream = new();
     private readonly List<string> _screenshots = [];
+    private readonly ScaledRenderTarget _scaled = new();
+    private readonly OverlayDrawList _overlay = new();
+    private readonly WindowNotices _notices;
     private RaylibAudioBackend? _audio;
     private bool _open;
 
@@ -32,6 +37,7 @@ public sealed class DesktopHost : IDisposable
         _fonts = new FontCache(world.Console);
         _interface = new InterfaceDrawer(_fonts, t => _textures.Id(t));
         _worldDrawer = new WorldDrawer(_textures, _stream);
+        _notices = new WindowNotices(world);
     }
 
     public World World => _world;
@@ -56,7 +62,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        _world.Platform.GraphicsDeviceName = "raylib OpenGL";
+        _world.Platform.GraphicsDeviceName = GraphicsDeviceInfo.ReadRenderer() ?? "raylib OpenGL";
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.TargetFps);
@@ -91,6 +97,7 @@ public sealed class DesktopHost : IDisposable
             watch.Restart();
             UpdateView();
             _input.Pump(View);
+            _notices.Poll(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             var dt = ran == 0 ? 1f / Math.Max(1, _options.TargetFps == 0 ? 60 : _options.TargetFps) : Raylib.GetFrameTime();
             _world.Step(Math.Clamp(dt, 0f, 0.25f));
             ran++;
@@ -114,8 +121,20 @@ public sealed class DesktopHost : IDisposable
         Raylib.DrawRectangle(View.X, View.Y, View.Width, View.Height, DrawBatch.ToRaylib(_options.BackgroundColor));
         _batch.BeginFrame();
         _stream.BeginFrame();
+        var scaled = _scaled.Begin(_world.Graphics, View, DrawBatch.ToRaylib(_options.BackgroundColor));
         _worldDrawer.Draw(_world, View);
         _interface.Draw(_world.Interface.DrawList, View, _batch);
+        if (scaled)
+        {
+            _batch.EndFrame();
+            _scaled.End(View);
+        }
+        // The diagnostics overlay is drawn at the window's own resolution, over everything.
+        if (_world.Overlay.Items.Count > 0)
+        {
+            _overlay.Build(_world.Overlay.Items, _world.Interface.DefaultFont, View.Height);
+            _interface.Draw(_overlay.Commands, View, _batch);
+        }
         _batch.EndFrame();
         DrawCalls = _batch.DrawCalls + _stream.DrawCalls;
         foreach (var path in _screenshots)
@@ -153,6 +172,7 @@ public sealed class DesktopHost : IDisposable
         _fonts.Dispose();
         _textures.Dispose();
         _stream.Dispose();
+        _scaled.Dispose();
         _audio?.Dispose();
         if (Raylib.IsAudioDeviceReady())
             Raylib.CloseAudioDevice();

@@ -19,6 +19,9 @@ internal sealed class DrawBatch
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>The texture of the draw being filled.</summary>
+    public uint CurrentTexture => _texture;
+
     public void BeginFrame()
     {
         // Meshes come with either winding; everything is flat and ordered, so nothing is culled.

@@ -13,11 +13,16 @@ internal sealed class FontCache(EngineConsole console) : IDisposable
     private static readonly int[] Sizes = [32, 64, 128];
 
     private readonly Dictionary<FontFace, Entry> _entries = [];
+    private readonly Dictionary<uint, System.Numerics.Vector2> _white = [];
+
+    /// <summary>Where an atlas texture holds plain white, for drawing untextured quads with it.</summary>
+    public bool TryGetWhite(uint texture, out System.Numerics.Vector2 uv) => _white.TryGetValue(texture, out uv);
 
     public sealed class Atlas
     {
         public Font Font;
         public Dictionary<int, int> Index = [];
+        public System.Numerics.Vector2 WhiteUv;
     }
 
     private sealed class Entry
@@ -55,8 +60,16 @@ internal sealed class FontCache(EngineConsole console) : IDisposable
             console.Error($"font '{face.Name}' could not be rasterised at {size} px");
             return null;
         }
+        // A 2 x 2 white block in the atlas's empty top-left corner lets plain quads share the
+        // atlas texture with the glyphs around them, so text and panels draw in one call.
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        Raylib.ImageDrawRectangle(ref image, 0, 0, 2, 2, Color.White);
+        Raylib.UnloadTexture(font.Texture);
+        font.Texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var atlas = new Atlas { Font = font };
+        var atlas = new Atlas { Font = font, WhiteUv = new System.Numerics.Vector2(1f / font.Texture.Width, 1f / font.Texture.Height) };
+        _white[font.Texture.Id] = atlas.WhiteUv;
         unsafe
         {
             for (var i = 0; i < font.GlyphCount; i++)
@@ -65,12 +78,15 @@ internal sealed class FontCache(EngineConsole console) : IDisposable
         return atlas;
     }
 
-    private static void Release(Entry entry)
+    private void Release(Entry entry)
     {
         for (var i = 0; i < entry.Atlases.Length; i++)
         {
             if (entry.Atlases[i] is { } a)
+            {
+                _white.Remove(a.Font.Texture.Id);
                 Raylib.UnloadFont(a.Font);
+            }
             entry.Atlases[i] = null;
         }
     }

@@ -13,7 +13,9 @@ internal sealed class InterfaceDrawer(FontCache fonts, Func<Rendering.Texture?, 
     {
         foreach (ref readonly var c in list.Commands)
         {
-            if (c.Kind == UiDrawKind.Quad)
+            if (c.Kind == UiDrawKind.Quad && c.Texture is null && fonts.TryGetWhite(batch.CurrentTexture, out var white))
+                DrawQuad(c with { Uv = new Rect(white.X, white.Y, 0, 0) }, view, batch, batch.CurrentTexture);
+            else if (c.Kind == UiDrawKind.Quad)
                 DrawQuad(c, view, batch, textureId(c.Texture));
             else
                 DrawGlyph(c, view, batch);

@@ -6,40 +6,49 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The world's triangles for one texture at a time, gathered in managed arrays and drawn as one
-/// dynamic raylib mesh: one buffer upload and one draw call per run of a texture, instead of
-/// three native calls per vertex through rlgl's immediate mode.
+/// dynamic indexed raylib mesh: one upload and one draw call per run of a texture, instead of three
+/// native calls per vertex through rlgl's immediate mode. Shared vertices are sent once, which
+/// matters most under software GL, where vertex work runs on the drawing thread.
 /// </summary>
 internal sealed class MeshStream : IDisposable
 {
-    private const int Capacity = 3 * 65536;
+    private const int VertexCapacity = ushort.MaxValue;
+    private const int IndexCapacity = 3 * 65536 * 2;
 
-    private readonly float[] _positions = new float[Capacity * 3];
-    private readonly float[] _uvs = new float[Capacity * 2];
-    private readonly byte[] _colors = new byte[Capacity * 4];
-    private RMesh _mesh;
+    private readonly float[] _positions = new float[VertexCapacity * 3];
+    private readonly float[] _uvs = new float[VertexCapacity * 2];
+    private readonly byte[] _colors = new byte[VertexCapacity * 4];
+    private readonly ushort[] _indices = new ushort[IndexCapacity];
+    // Two meshes used in turn, so filling one never waits for the draw still reading the other.
+    private readonly RMesh[] _meshes = new RMesh[2];
+    private int _turn;
     private Material _material;
     private Texture2D _texture;
+    private int _indexCount;
     private bool _ready;
 
-    public int Count { get; private set; }
+    public int VertexCount { get; private set; }
 
     public int DrawCalls { get; private set; }
 
     public void BeginFrame() => DrawCalls = 0;
 
-    /// <summary>Makes room for <paramref name="vertices"/> more with this texture, drawing what is pending when needed.</summary>
-    public void Use(Texture2D texture, int vertices)
+    /// <summary>
+    /// Makes room for <paramref name="vertices"/> vertices and <paramref name="indices"/> indices with
+    /// this texture, drawing what is pending first when the texture changes or it would not fit.
+    /// Returns the index the first of the new vertices will have.
+    /// </summary>
+    public int Begin(Texture2D texture, int vertices, int indices)
     {
-        if (Count > 0 && (texture.Id != _texture.Id || Count + vertices > Capacity))
+        if (VertexCount > 0 && (texture.Id != _texture.Id || VertexCount + vertices > VertexCapacity || _indexCount + indices > IndexCapacity))
             Flush();
         _texture = texture;
+        return VertexCount;
     }
 
-    public void Add(Vector2 window, Vector2 uv, Color color)
+    public void Vertex(Vector2 window, Vector2 uv, Color color)
     {
-        if (Count >= Capacity)
-            Flush();
-        var i = Count++;
+        var i = VertexCount++;
         _positions[i * 3] = window.X;
         _positions[i * 3 + 1] = window.Y;
         _positions[i * 3 + 2] = 0f;
@@ -51,34 +60,46 @@ internal sealed class MeshStream : IDisposable
         _colors[i * 4 + 3] = color.A;
     }
 
+    public void Index(int index) => _indices[_indexCount++] = (ushort)index;
+
     /// <summary>Draws what is pending, after whatever rlgl's batch holds, so the order stays.</summary>
     public unsafe void Flush()
     {
-        if (Count == 0)
+        if (VertexCount == 0 || _indexCount == 0)
+        {
+            VertexCount = _indexCount = 0;
             return;
+        }
         EnsureReady();
         Rlgl.DrawRenderBatchActive();
-        Raylib.UpdateMeshBuffer(_mesh, 0, (ReadOnlySpan<float>)_positions.AsSpan(0, Count * 3), 0);
-        Raylib.UpdateMeshBuffer(_mesh, 1, (ReadOnlySpan<float>)_uvs.AsSpan(0, Count * 2), 0);
-        Raylib.UpdateMeshBuffer(_mesh, 3, (ReadOnlySpan<byte>)_colors.AsSpan(0, Count * 4), 0);
-        var mesh = _mesh;
-        mesh.VertexCount = Count;
-        mesh.TriangleCount = Count / 3;
+        _turn ^= 1;
+        var mesh = _meshes[_turn];
+        Raylib.UpdateMeshBuffer(mesh, 0, (ReadOnlySpan<float>)_positions.AsSpan(0, VertexCount * 3), 0);
+        Raylib.UpdateMeshBuffer(mesh, 1, (ReadOnlySpan<float>)_uvs.AsSpan(0, VertexCount * 2), 0);
+        Raylib.UpdateMeshBuffer(mesh, 3, (ReadOnlySpan<byte>)_colors.AsSpan(0, VertexCount * 4), 0);
+        Raylib.UpdateMeshBuffer(mesh, 6, (ReadOnlySpan<ushort>)_indices.AsSpan(0, _indexCount), 0);
+        mesh.VertexCount = VertexCount;
+        mesh.TriangleCount = _indexCount / 3;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _texture;
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
         DrawCalls++;
-        Count = 0;
+        VertexCount = _indexCount = 0;
     }
 
     private void EnsureReady()
     {
         if (_ready)
             return;
-        _mesh = new RMesh(Capacity, Capacity / 3);
-        _mesh.AllocVertices();
-        _mesh.AllocTexCoords();
-        _mesh.AllocColors();
-        Raylib.UploadMesh(ref _mesh, true);
+        for (var i = 0; i < _meshes.Length; i++)
+        {
+            var mesh = new RMesh(VertexCapacity, IndexCapacity / 3);
+            mesh.AllocVertices();
+            mesh.AllocTexCoords();
+            mesh.AllocColors();
+            mesh.AllocIndices();
+            Raylib.UploadMesh(ref mesh, true);
+            _meshes[i] = mesh;
+        }
         _material = Raylib.LoadMaterialDefault();
         _ready = true;
     }
@@ -87,7 +108,8 @@ internal sealed class MeshStream : IDisposable
     {
         if (!_ready)
             return;
-        Raylib.UnloadMesh(_mesh);
+        foreach (var mesh in _meshes)
+            Raylib.UnloadMesh(mesh);
         _ready = false;
     }
 }

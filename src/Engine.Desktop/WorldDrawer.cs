@@ -16,7 +16,7 @@ namespace Engine.Desktop;
 internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
 {
     private readonly List<Renderer> _renderers = [];
-    private Vector2[] _projected = new Vector2[256];
+    private static readonly int[] QuadIndices = [0, 1, 2, 0, 2, 3];
 
     public void Draw(World world, ViewRect view)
     {
@@ -63,22 +63,43 @@ internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
         var hasColors = colors.Length == vertices.Length;
         var plain = DrawBatch.ToRaylib(tint);
         var count = triangles.Length - triangles.Length % 3;
-        if (vertices.Length == 0)
+        if (vertices.Length == 0 || count == 0)
             return;
-        // Each vertex is projected once, then copied to every triangle that uses it.
-        if (_projected.Length < vertices.Length)
-            _projected = new Vector2[Math.Max(vertices.Length, _projected.Length * 2)];
+        if (vertices.Length > ushort.MaxValue)
+        {
+            DrawLargeMesh(vertices, triangles, count, hasUv ? uvs : null, hasColors ? colors : null, tint, uvScale, uvOffset, textures.Texture(material?.MainTexture), mvp, pixels, view);
+            return;
+        }
+        // Each vertex is projected and sent once; the triangles index them.
+        var first = stream.Begin(textures.Texture(material?.MainTexture), vertices.Length, count);
         for (var v = 0; v < vertices.Length; v++)
-            _projected[v] = Project(vertices[v], mvp, pixels, view);
-        stream.Use(textures.Texture(material?.MainTexture), count);
+        {
+            var uv = hasUv ? uvs[v] * uvScale + uvOffset : Vector2.Zero;
+            stream.Vertex(Project(vertices[v], mvp, pixels, view), uv, hasColors ? Multiply(colors[v], tint) : plain);
+        }
         for (var i = 0; i < count; i++)
         {
             var index = triangles[i];
-            if ((uint)index >= (uint)vertices.Length)
-                index = 0;
-            var uv = hasUv ? uvs[index] * uvScale + uvOffset : Vector2.Zero;
-            var c = hasColors ? Multiply(colors[index], tint) : plain;
-            stream.Add(_projected[index], uv, c);
+            stream.Index(first + ((uint)index < (uint)vertices.Length ? index : 0));
+        }
+    }
+
+    /// <summary>A mesh with more vertices than one index range holds: sent triangle by triangle.</summary>
+    private void DrawLargeMesh(Vector3[] vertices, int[] triangles, int count, Vector2[]? uvs, Color32[]? colors, Mathematics.Color tint, Vector2 uvScale, Vector2 uvOffset, Texture2D texture, Matrix4x4 mvp, Rect pixels, ViewRect view)
+    {
+        var plain = DrawBatch.ToRaylib(tint);
+        for (var t = 0; t + 2 < count; t += 3)
+        {
+            var first = stream.Begin(texture, 3, 3);
+            for (var k = 0; k < 3; k++)
+            {
+                var index = triangles[t + k];
+                if ((uint)index >= (uint)vertices.Length)
+                    index = 0;
+                var uv = uvs is null ? Vector2.Zero : uvs[index] * uvScale + uvOffset;
+                stream.Vertex(Project(vertices[index], mvp, pixels, view), uv, colors is null ? plain : Multiply(colors[index], tint));
+                stream.Index(first + k);
+            }
         }
     }
 
@@ -97,13 +118,13 @@ internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
         var tl = Project(new Vector3(min.X, max.Y, 0), mvp, pixels, view);
         var tr = Project(new Vector3(max.X, max.Y, 0), mvp, pixels, view);
         var br = Project(new Vector3(max.X, min.Y, 0), mvp, pixels, view);
-        stream.Use(textures.Texture(sprite.Texture), 6);
-        stream.Add(tl, new Vector2(u0, v1), color);
-        stream.Add(bl, new Vector2(u0, v0), color);
-        stream.Add(br, new Vector2(u1, v0), color);
-        stream.Add(tl, new Vector2(u0, v1), color);
-        stream.Add(br, new Vector2(u1, v0), color);
-        stream.Add(tr, new Vector2(u1, v1), color);
+        var first = stream.Begin(textures.Texture(sprite.Texture), 4, 6);
+        stream.Vertex(tl, new Vector2(u0, v1), color);
+        stream.Vertex(bl, new Vector2(u0, v0), color);
+        stream.Vertex(br, new Vector2(u1, v0), color);
+        stream.Vertex(tr, new Vector2(u1, v1), color);
+        foreach (var k in QuadIndices)
+            stream.Index(first + k);
     }
 
     /// <summary>A local vertex to window pixels.</summary>

@@ -115,6 +115,15 @@ internal static class WidgetGallery
         scroll.Viewport = viewport;
         scroll.Horizontal = false;
         scroll.OnValueChanged.AddListener(_ => { });
+        // A frame-rate meter in the overlay, top-right.
+        var fps = 60f;
+        world.Overlay.Pass += overlay =>
+        {
+            var dt = world.Time.UnscaledDeltaTime;
+            if (dt > 0)
+                fps += (1f / dt - fps) * 0.05f;
+            overlay.Label(new Rect(world.Platform.ScreenWidth - 70, 4, 66, 20), $"{fps:0} fps");
+        };
         Label(At(root, "Hint", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(1000, 50)), "Text", "Drag or use the wheel to scroll · 拖动或滚动", 28, Muted);
     }
 
