@@ -21,7 +21,9 @@ internal sealed class AppOptions
           --screenshot FILE      save the view as a PNG at the frame given by --at-frame
           --at-frame N           frame of --screenshot (default 1)
           --bench NAME           run a benchmark scenario and print its figures as JSON
-                                 (scenarios: meshes)
+                                 (scenarios: meshes, drag40)
+          --seed N               seed of the level list's shuffle (default: a new one each run)
+          --catalogue            start into the picture catalogue instead of the level list
           --content-server URL   take the catalogue pictures from the picture server at URL
                                  (default: start one in-process on 127.0.0.1)
           --content-port N       port of the in-process picture server (default 5181)
@@ -51,6 +53,11 @@ internal sealed class AppOptions
 
     public string? Bench { get; private set; }
 
+    /// <summary>Start into the picture catalogue game; the level list is the default.</summary>
+    public bool Catalogue { get; private set; }
+
+    public int? Seed { get; private set; }
+
     /// <summary>A picture server started separately; null starts one in-process.</summary>
     public Uri? ContentServer { get; private set; }
 
@@ -77,6 +84,14 @@ internal sealed class AppOptions
                     break;
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--catalogue":
+                    options.Catalogue = true;
+                    break;
+                case "--seed":
+                    if (!TryInt(args, ref i, 0, out var seed, out error))
+                        return null;
+                    options.Seed = seed;
                     break;
                 case "--offline":
                     options.Offline = true;

@@ -1,5 +1,6 @@
 using App.Bench;
 using App.Gallery;
+using App.Puzzle;
 using Engine;
 using Engine.Desktop;
 using Engine.Hosting;
@@ -26,9 +27,9 @@ internal static class Program
             Console.Out.Write(AppOptions.Usage);
             return 0;
         }
-        if (options.Bench is { } bench && bench != MeshBenchmark.Name)
+        if (options.Bench is { } bench && bench != MeshBenchmark.Name && bench != DragBenchmark.Name)
         {
-            Console.Error.WriteLine($"Puzzle: unknown benchmark '{bench}' (known: {MeshBenchmark.Name}).");
+            Console.Error.WriteLine($"Puzzle: unknown benchmark '{bench}' (known: {MeshBenchmark.Name}, {DragBenchmark.Name}).");
             return 2;
         }
 
@@ -60,12 +61,16 @@ internal static class Program
         }
 
         CataloguePictureServer? pictures = null;
-        if (options.Bench is not null)
+        if (options.Bench == MeshBenchmark.Name)
             MeshBenchmark.Build(world);
+        else if (options.Bench == DragBenchmark.Name)
+            DragBenchmark.Build(world);
         else if (options.WidgetGallery)
             WidgetGallery.Build(world);
-        else
+        else if (options.Catalogue)
             pictures = CatalogueStartup.Build(world, options);
+        else
+            PuzzleGame.Build(world, options.Seed);
 
         try
         {
@@ -82,7 +87,7 @@ internal static class Program
         var host = new HeadlessHost(world);
         if (script is not null)
         {
-            var player = new InputScriptPlayer(world, script) { Quit = () => host.QuitRequested = true };
+            var player = new InputScriptPlayer(world, script) { Quit = () => host.QuitRequested = true, WorldToScreen = point => WorldToScreen(world, point) };
             _ = player;
         }
         if (options.ScreenshotFile is not null)
@@ -119,6 +124,7 @@ internal static class Program
             {
                 Screenshot = host.RequestScreenshot,
                 Quit = () => host.QuitRequested = true,
+                WorldToScreen = point => WorldToScreen(world, point),
             };
         }
         var frame = 0;
@@ -136,17 +142,29 @@ internal static class Program
         var ran = 0;
         host.FrameTimed += ms =>
         {
+            DragBenchmark.Active?.Record(ms);
             if (++ran > MeshBenchmark.WarmupFrames)
                 times.Add(ms);
             drawCalls = host.DrawCalls;
         };
-        var frames = options.Frames ?? (benchmark ? MeshBenchmark.WarmupFrames + MeshBenchmark.MeasuredFrames : null);
+        var frames = options.Frames ?? (options.Bench == MeshBenchmark.Name ? MeshBenchmark.WarmupFrames + MeshBenchmark.MeasuredFrames : null);
         if (options.ScreenshotFile is not null && frames is null && script is null)
             frames = options.ScreenshotFrame + 1;
         host.Run(frames);
-        if (benchmark)
+        if (DragBenchmark.Active is { } drag)
+            Console.Out.WriteLine(DragBenchmark.Report(drag, drawCalls, host.View.Width, host.View.Height));
+        else if (benchmark)
             Console.Out.WriteLine(MeshBenchmark.Report(times, drawCalls, host.View.Width, host.View.Height));
         return 0;
+    }
+
+    /// <summary>A world point in screen pixels through the main camera (scripts aim at pieces this way).</summary>
+    private static System.Numerics.Vector2? WorldToScreen(World world, System.Numerics.Vector3 point)
+    {
+        if (Engine.Rendering.Camera.Main(world) is not { } camera)
+            return null;
+        var screen = camera.WorldToScreenPoint(point);
+        return new System.Numerics.Vector2(screen.X, screen.Y);
     }
 
     private static List<ScriptCommand>? ReadScript(string path, EngineConsole console)

@@ -6,6 +6,7 @@ using Engine.Preferences;
 using Engine.Rendering;
 using Engine.Routines;
 using Engine.Templates;
+using Engine.UI;
 
 namespace Game.puzzle;
 
@@ -22,10 +23,14 @@ public sealed class GameCtrl : Behaviour
     public const float ShuffleMinY = 5.2f;
     public const float ShuffleMaxY = 5.5f;
 
+    public Button? botonPlay;
+    public Button? BackPlay;
     public SceneObject? StartNode;
     public SceneObject? LevelNode;
     public SceneObject? GameNode;
     public SceneObject? GamePreView;
+    public Button? BackBtn;
+    public Button? TipsBtn;
     public SceneObject? GameBg;
     public SceneObject? ScrollNode;
     public SceneObject? panel;
@@ -47,6 +52,7 @@ public sealed class GameCtrl : Behaviour
     [TemplateIgnore] public Sprite? spritePreseleccionado;
     [TemplateIgnore] public SceneObject? newPuzzle;
     [TemplateIgnore] public int puzzlePreseleccionado;
+    public Image? miniaturaDeAyuda;
 
     /// <summary>The level being played (1 and up), 0 when none.</summary>
     [TemplateIgnore] public int currentLevel;
@@ -70,6 +76,15 @@ public sealed class GameCtrl : Behaviour
 
     [TemplateIgnore]
     public MovePieces? MovePieces => GetComponent<MovePieces>();
+
+    protected override void OnFirstFrame()
+    {
+        botonPlay?.OnClick.AddListener(CargarMasPuzzles);
+        BackPlay?.OnClick.AddListener(levelBtn);
+        BackBtn?.OnClick.AddListener(BackBtnEvent);
+        TipsBtn?.OnClick.AddListener(TipsEvent);
+        GamePreView?.GetComponent<Button>()?.OnClick.AddListener(GamePreViewEvent);
+    }
 
     /// <summary>Back to the start screen.</summary>
     public void levelBtn()
@@ -136,13 +151,31 @@ public sealed class GameCtrl : Behaviour
         }
         if (content.RectTransform is { } rect)
             rect.SizeDelta = new Vector2(rect.SizeDelta.X, LevelRules.ListHeight(level));
-        LevelListBuilt?.Invoke(this);
     }
 
     /// <summary>Fills one level item: its picture, and its button opening level <paramref name="l"/> + 1.</summary>
     public void loadItem(SceneObject obj, int l)
     {
-        LevelItemFilling?.Invoke(obj, l);
+        var image = obj.Transform.Find("rectMask/Image")?.SceneObject;
+        if (image?.GetComponent<Image>() is { } picture && spriteList.Length > 0)
+        {
+            picture.Sprite = spriteList[l % Math.Min(spriteList.Length, LevelRules.Pictures)];
+            image.SetActive(true);
+        }
+        var buttonObject = obj.Transform.Find("Button")?.SceneObject;
+        if (buttonObject?.GetComponent<Button>() is not { } button)
+        {
+            World.Console.Error($"GameCtrl: the level item '{obj.Name}' has no \"Button\"; level {l + 1} cannot be opened.");
+            return;
+        }
+        var levelNumber = l + 1;
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(() => gotoLevel(levelNumber));
+        // The item's captions, when it has them: the level number and its size.
+        if (buttonObject.Transform.Find("Title")?.SceneObject.GetComponent<Text>() is { } title)
+            title.Content = "Level " + levelNumber.ToString(CultureInfo.InvariantCulture);
+        if (buttonObject.Transform.Find("Detail")?.SceneObject.GetComponent<Text>() is { } detail)
+            detail.Content = LevelRules.PieceCount(LevelRules.Difficulty(levelNumber)).ToString(CultureInfo.InvariantCulture) + " pieces";
     }
 
     /// <summary>Opens level <paramref name="levelNumber"/> (1 and up).</summary>
@@ -165,6 +198,8 @@ public sealed class GameCtrl : Behaviour
         newPuzzle = board;
         _unlockChecked = 0;
         LoadTexture(levelNumber);
+        if (miniaturaDeAyuda is { IsAlive: true })
+            miniaturaDeAyuda.Sprite = spritePreseleccionado;
         Show(GameBg, true);
         StartRoutine(waitImg());
     }
@@ -280,8 +315,6 @@ public sealed class GameCtrl : Behaviour
     /// <summary>Key under which the board keeps the record of a difficulty index.</summary>
     public static string RecordKey(int difficulty) => "puzzleCompleto" + difficulty.ToString(CultureInfo.InvariantCulture);
 
-    internal event Action<GameCtrl>? LevelListBuilt;
-    internal event Action<SceneObject, int>? LevelItemFilling;
 
     private static void Show(SceneObject? node, bool shown)
     {

@@ -163,4 +163,21 @@ public sealed class GameCtrlTests
         Assert.False(scene.Ctrl.GamePreView.ActiveSelf);
         _ = Vector3.Zero;
     }
+
+    [Fact]
+    public void The_shuffle_lands_each_piece_where_the_plan_for_its_seed_says()
+    {
+        var scene = new LevelScene();
+        scene.Ctrl.Random = new Random(42);
+        scene.Open(1);
+        var plan = ShufflePlan.Landings(42, 16);
+        var board = scene.Ctrl.newPuzzle!.Transform;
+        for (var c = 0; c < 16; c++)
+        {
+            var at = board.GetChild(c).Position;
+            Assert.Equal(plan[c].X, at.X, 4);
+            Assert.Equal(plan[c].Y, at.Y, 4);
+            Assert.Equal(plan[c].Z, at.Z, 5);
+        }
+    }
 }

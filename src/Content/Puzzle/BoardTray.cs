@@ -1,0 +1,37 @@
+using System.Numerics;
+using Engine.Objects;
+using Engine.Rendering;
+using Game.puzzle;
+
+namespace Content.Puzzle;
+
+/// <summary>Fits the tray under the board in play to that board's area (the tray hides when none is open).</summary>
+public sealed class BoardTray : Behaviour
+{
+    public float margin = 0.08f;
+
+    private string _fitted = "";
+
+    protected override void OnFrame()
+    {
+        var renderer = GetComponent<SpriteRenderer>();
+        if (renderer is null)
+            return;
+        var board = World.FindWithTag(PuzzleNames.BoardTag);
+        if (board is null || !PuzzleNames.TryParseBoard(board.Name, out var w, out var h))
+        {
+            renderer.Enabled = false;
+            _fitted = "";
+            return;
+        }
+        renderer.Enabled = true;
+        if (_fitted == board.Name || renderer.Sprite is not { } sprite)
+            return;
+        _fitted = board.Name;
+        var cell = BoardTemplates.BoardWidth / w;
+        var size = new Vector2(BoardTemplates.BoardWidth + 2 * margin, cell * h + 2 * margin);
+        var natural = sprite.WorldSize;
+        Transform.LocalScale = new Vector3(size.X / natural.X, size.Y / natural.Y, 1f);
+        Transform.Position = new Vector3(0f, BoardTemplates.BoardTop - cell * h / 2f, Transform.Position.Z);
+    }
+}

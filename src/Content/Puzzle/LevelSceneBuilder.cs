@@ -1,0 +1,334 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.Mathematics;
+using Engine.Objects;
+using Engine.Rendering;
+using Engine.UI;
+using Game.puzzle;
+
+namespace Content.Puzzle;
+
+/// <summary>
+/// The level-list game's scene, built in code: the camera over the board and the scatter band,
+/// the game background with the board's tray, "Controlador" with the dragging, the level
+/// controller, the analytics sender, the texts and the eight sounds, and the interface: start
+/// screen, level list, game screen and the picture preview.
+/// </summary>
+public static class LevelSceneBuilder
+{
+    /// <summary>Half the view's height in world units and its centre: the band's top and the buttons' strip both fit.</summary>
+    public const float ViewHalfHeight = 5.45f;
+    public const float ViewCentreY = 0.85f;
+    public const float CameraZ = -1000f;
+
+    public static readonly Color Ink = new(0.12f, 0.13f, 0.17f);
+    public static readonly Color Paper = new(0.96f, 0.94f, 0.9f);
+    public static readonly Color Accent = new(0.93f, 0.5f, 0.18f);
+    public static readonly Color Calm = new(0.2f, 0.5f, 0.7f);
+    public static readonly Color Felt = new(0.13f, 0.27f, 0.3f);
+
+    /// <summary>The objects a caller (the app, a test, a benchmark) reaches after building.</summary>
+    public sealed record Built(GameCtrl Controller, MovePieces Move, Camera Camera, Canvas Canvas);
+
+    /// <summary>Builds the scene into the world's active scene, pictures from <paramref name="picturesFolder"/>.</summary>
+    public static Built Build(World world, string? picturesFolder = null, Random? random = null)
+    {
+        var pictures = PuzzlePictures.Load(picturesFolder ?? PuzzlePictures.DefaultFolder, world.Console, max: 5);
+        while (pictures.Count < LevelRules.Pictures)
+            pictures.Add(Placeholder(pictures.Count));
+        var sprites = pictures.Select(t => Sprite.Create(t, Vector2.Zero, t.Width)).ToArray();
+
+        var camera = MakeCamera(world);
+        var (gameBg, bgAyuda) = MakeBackground(world);
+
+        var controller = new SceneObject(world, PuzzleNames.Controller);
+        var move = controller.AddComponent<MovePieces>();
+        move.Pointer = new WorldPointer(world);
+        controller.AddComponent<Analiticas>();
+        var ctrl = controller.AddComponent<GameCtrl>();
+        if (random is not null)
+            ctrl.Random = random;
+        ctrl.prefabsPuzzle = BoardTemplates.BuildAll(world, pictures[0]);
+        ctrl.spriteList = sprites;
+        ctrl.GameBg = gameBg;
+        ctrl.bgAyuda = bgAyuda;
+        MakeSounds(world, controller, ctrl);
+
+        var canvas = MakeCanvas(world);
+        var root = canvas.RectTransform;
+        var language = controller.AddComponent<LanguageSetting>();
+        BuildStart(root, ctrl, language, sprites[0]);
+        BuildLevelList(world, root, ctrl);
+        BuildGame(root, ctrl, language);
+        BuildPreview(root, ctrl);
+        ctrl.StartNode!.SetActive(true);
+        ctrl.LevelNode!.SetActive(false);
+        ctrl.GameNode!.SetActive(false);
+        ctrl.GamePreView!.SetActive(false);
+        gameBg.SetActive(false);
+        return new Built(ctrl, move, camera, canvas);
+    }
+
+    private static Camera MakeCamera(World world)
+    {
+        var obj = new SceneObject(world, "Main Camera") { Tag = RenderRegistry.MainCameraTag };
+        obj.Transform.Position = new Vector3(0f, ViewCentreY, CameraZ);
+        var camera = obj.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = ViewHalfHeight;
+        // From z = -999.7 to +1000: placed pieces at 1, and a hundred thousand picks' worth of front depths.
+        camera.NearClip = 0.3f;
+        camera.FarClip = 2000f;
+        camera.ClearColor = Felt;
+        return camera;
+    }
+
+    private static (SceneObject GameBg, SpriteRenderer Aid) MakeBackground(World world)
+    {
+        var bg = new SceneObject(world, "GameBg");
+        bg.Transform.Position = new Vector3(0f, ViewCentreY, 60f);
+        var felt = bg.AddComponent<SpriteRenderer>();
+        var feltTexture = FeltTexture();
+        felt.Sprite = Sprite.Create(feltTexture, new Vector2(0.5f, 0.5f), feltTexture.Width / 30f);
+        felt.SortingOrder = -100;
+
+        var tray = new SceneObject(world, "Tray");
+        tray.Transform.SetParent(bg.Transform, keepWorld: false);
+        tray.Transform.Position = new Vector3(0f, 0f, 50f);
+        var trayRenderer = tray.AddComponent<SpriteRenderer>();
+        var white = new Texture(4, 4) { Name = "tray" };
+        white.Fill(new Color32(255, 255, 255, 255));
+        white.Apply();
+        trayRenderer.Sprite = Sprite.Create(white, new Vector2(0.5f, 0.5f), 4f);
+        trayRenderer.Color = new Color(0.05f, 0.12f, 0.14f, 0.55f);
+        trayRenderer.SortingOrder = -90;
+        tray.AddComponent<BoardTray>();
+
+        var aid = new SceneObject(world, "bgAyuda");
+        aid.Transform.Position = new Vector3(0f, 0f, 40f);
+        var aidRenderer = aid.AddComponent<SpriteRenderer>();
+        aidRenderer.Color = new Color(1f, 1f, 1f, 0.35f);
+        return (bg, aidRenderer);
+    }
+
+    private static void MakeSounds(World world, SceneObject controller, GameCtrl ctrl)
+    {
+        var holder = new SceneObject(world, "Sounds");
+        holder.Transform.SetParent(controller.Transform, keepWorld: false);
+        PuzzleSound Make(string name)
+        {
+            var obj = new SceneObject(world, name);
+            obj.Transform.SetParent(holder.Transform, keepWorld: false);
+            var source = obj.AddComponent<AudioSource>();
+            source.Clip = AudioClip.FromBytes(name, PuzzleSounds.Make(name), out var error);
+            if (error is not null)
+                world.Console.Error($"Puzzle sound '{name}': {error}");
+            return obj.AddComponent<PuzzleSound>();
+        }
+        ctrl.clickSFX = Make("click");
+        ctrl.completeSFX = Make("complete");
+        ctrl.pauseSFX = Make("pause");
+        ctrl.barajarSFX = Make("shuffle");
+        ctrl.fixFondoSFX = Make("place");
+        ctrl.fixGrupoSFX = Make("join");
+        ctrl.errorSFX = Make("error");
+        ctrl.desplegarSFX = Make("unfold");
+    }
+
+    private static Canvas MakeCanvas(World world)
+    {
+        var obj = new SceneObject(world, "Canvas", rectTransform: true);
+        var canvas = obj.AddComponent<Canvas>();
+        var scaler = obj.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.MatchWidthOrHeight = 0.5f;
+        obj.AddComponent<InputReceiver>();
+        return canvas;
+    }
+
+    private static void BuildStart(RectTransform root, GameCtrl ctrl, LanguageSetting language, Sprite cover)
+    {
+        var node = Fill(root, "StartNode");
+        ctrl.StartNode = node.SceneObject;
+        var picture = Picture(Fill(node, "Cover"), cover);
+        picture.RaycastTarget = false;
+        Paint(Fill(node, "Shade"), new Color(0f, 0f, 0f, 0.45f)).RaycastTarget = false;
+        var title = At(node, "Title", new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(1000, 220));
+        Label(title, "Text", "Jigsaw Puzzles", 124, Color.White);
+        var subtitle = At(node, "Subtitle", new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(1000, 90));
+        Label(subtitle, "Text", "Drag the pieces. Watch them snap together.", 44, new Color(1f, 1f, 1f, 0.9f));
+        var play = At(node, "botonPlay", new Vector2(0.5f, 0.32f), Vector2.Zero, new Vector2(560, 180));
+        ctrl.botonPlay = MakeButton(play, Accent, out var playText, "Play", 80);
+        language.play = playText;
+    }
+
+    private static void BuildLevelList(World world, RectTransform root, GameCtrl ctrl)
+    {
+        var node = Fill(root, "LevelNode");
+        ctrl.LevelNode = node.SceneObject;
+        Paint(Fill(node, "Background"), Paper).RaycastTarget = false;
+        var header = Rect(node, "Header", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -100), new Vector2(0, 200));
+        Paint(header, Ink).RaycastTarget = false;
+        Label(header, "Title", "Levels", 72, Color.White);
+        var back = Rect(header, "BackPlay", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(280, 130));
+        ctrl.BackPlay = MakeButton(back, Calm, out _, "‹ Back", 50);
+
+        var view = Rect(node, "ScrollNode", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        view.Stretch(left: 40, bottom: 30, right: 40, top: 230);
+        var scroll = view.SceneObject.AddComponent<ScrollView>();
+        scroll.Horizontal = false;
+        ctrl.ScrollNode = view.SceneObject;
+        var viewport = Fill(view, "Viewport");
+        viewport.SceneObject.AddComponent<RectClip>();
+        var content = Rect(viewport, "Content", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 866), new Vector2(0.5f, 1));
+        content.SceneObject.AddComponent<LevelListLayout>();
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+        ctrl.ScrollViewContent = content.SceneObject;
+        ctrl.panel = LevelItem(world);
+    }
+
+    /// <summary>One level item: the picture through "rectMask/Image" and the level's "Button".</summary>
+    private static SceneObject LevelItem(World world)
+    {
+        var item = SceneObject.CreateDetached(world, "LevelItem", rectTransform: true);
+        var rt = (RectTransform)item.Transform;
+        rt.SizeDelta = new Vector2(960, 408);
+        Paint(rt, Color.White).RaycastTarget = false;
+        var mask = Rect(rt, "rectMask", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(204, 0), new Vector2(368, 368));
+        mask.SceneObject.AddComponent<RectClip>();
+        var image = Rect(mask, "Image", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(368, 552));
+        image.SceneObject.AddComponent<Image>().RaycastTarget = false;
+        var button = Rect(rt, "Button", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-290, 0), new Vector2(520, 368));
+        MakeButton(button, Accent, out var title, "Level", 76);
+        var titleRect = (RectTransform)title.Transform;
+        titleRect.Stretch(bottom: 130, top: 40);
+        title.Transform.SceneObject.Name = "Title";
+        var detail = Label(button, "Detail", "16 pieces", 44, new Color(1f, 1f, 1f, 0.92f));
+        ((RectTransform)detail.Transform).Stretch(bottom: 40, top: 200);
+        return item;
+    }
+
+    private static void BuildGame(RectTransform root, GameCtrl ctrl, LanguageSetting language)
+    {
+        var node = Fill(root, "GameNode");
+        ctrl.GameNode = node.SceneObject;
+        var bar = Rect(node, "BottomBar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 105), new Vector2(0, 210));
+        Paint(bar, new Color(0f, 0f, 0f, 0.35f)).RaycastTarget = false;
+        var back = Rect(bar, "BackBtn", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(320, 140));
+        ctrl.BackBtn = MakeButton(back, Calm, out _, "‹ Levels", 50);
+        var tips = Rect(bar, "TipsBtn", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(320, 140));
+        ctrl.TipsBtn = MakeButton(tips, Accent, out var tipsText, "Preview", 50);
+        language.preview = tipsText;
+    }
+
+    private static void BuildPreview(RectTransform root, GameCtrl ctrl)
+    {
+        var node = Fill(root, "GamePreView");
+        ctrl.GamePreView = node.SceneObject;
+        Paint(node, new Color(0f, 0f, 0f, 0.8f));
+        node.SceneObject.AddComponent<Button>();
+        var frame = At(node, "Frame", new Vector2(0.5f, 0.53f), Vector2.Zero, new Vector2(900, 1350));
+        Paint(frame, Color.White).RaycastTarget = false;
+        var picture = Rect(frame, "Picture", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        picture.Stretch(12, 12, 12, 12);
+        var image = picture.SceneObject.AddComponent<Image>();
+        image.RaycastTarget = false;
+        ctrl.miniaturaDeAyuda = image;
+        var hint = At(node, "Hint", new Vector2(0.5f, 0.08f), Vector2.Zero, new Vector2(1000, 80));
+        Label(hint, "Text", "Tap anywhere to go back to the puzzle", 40, new Color(1f, 1f, 1f, 0.85f));
+    }
+
+    private static Button MakeButton(RectTransform rt, Color color, out Text text, string caption, float size)
+    {
+        var image = Paint(rt, color);
+        var button = rt.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        text = Label(rt, "Text", caption, size, Color.White);
+        return button;
+    }
+
+    private static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var obj = parent.SceneObject.Scene is null
+            ? SceneObject.CreateDetached(parent.World, name, rectTransform: true)
+            : new SceneObject(parent.World, name, rectTransform: true);
+        var rt = (RectTransform)obj.Transform;
+        rt.SetParent(parent, keepWorld: false);
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    private static RectTransform At(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        Rect(parent, name, anchor, anchor, position, size);
+
+    private static RectTransform Fill(Transform parent, string name)
+    {
+        var rt = Rect(parent, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        rt.Stretch();
+        return rt;
+    }
+
+    private static Image Paint(RectTransform rt, Color color)
+    {
+        var image = rt.SceneObject.AddComponent<Image>();
+        image.Color = color;
+        return image;
+    }
+
+    private static Image Picture(RectTransform rt, Sprite sprite)
+    {
+        var image = rt.SceneObject.AddComponent<Image>();
+        image.Sprite = sprite;
+        return image;
+    }
+
+    private static Text Label(Transform parent, string name, string content, float size, Color color)
+    {
+        var rt = Fill(parent, name);
+        var text = rt.SceneObject.AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    // A soft felt: a vertical gradient with a little grain, drawn once.
+    private static Texture FeltTexture()
+    {
+        const int w = 256, h = 512;
+        var texture = new Texture(w, h) { Name = "felt" };
+        var pixels = texture.Pixels;
+        var random = new Random(11);
+        for (var y = 0; y < h; y++)
+        {
+            var t = y / (float)(h - 1);
+            var top = new Vector3(0.16f, 0.33f, 0.36f);
+            var bottom = new Vector3(0.08f, 0.18f, 0.21f);
+            var c = Vector3.Lerp(bottom, top, t);
+            for (var x = 0; x < w; x++)
+            {
+                var grain = (random.NextSingle() - 0.5f) * 0.035f;
+                var v = Vector3.Clamp(c + new Vector3(grain), Vector3.Zero, Vector3.One) * 255f;
+                pixels[y * w + x] = new Color32((byte)v.X, (byte)v.Y, (byte)v.Z, 255);
+            }
+        }
+        texture.Apply();
+        return texture;
+    }
+
+    private static Texture Placeholder(int index)
+    {
+        var texture = new Texture(64, 96) { Name = "placeholder" + index };
+        texture.Fill(new Color32((byte)(80 + 30 * index), 120, (byte)(200 - 30 * index), 255));
+        texture.Apply();
+        return texture;
+    }
+}

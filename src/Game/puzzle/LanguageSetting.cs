@@ -1,0 +1,71 @@
+using Engine.Objects;
+using Engine.UI;
+
+namespace Game.puzzle;
+
+/// <summary>Puts the Chinese texts on the screens when the device language is Chinese.</summary>
+public sealed class LanguageSetting : Behaviour
+{
+    public string language = "";
+    public Text? play;
+    public Text? adv;
+    public Text? areYouSure;
+    public Text? msgTutorial;
+    public Text? cancel;
+    public Text? classify;
+    public Text? complete;
+    public Text? connectInternet1;
+    public Text? connectInternet2;
+    public Text? download;
+    public Text? easy;
+    public Text? epic;
+    public Text? guide;
+    public Text? hard;
+    public Text? medio;
+    public Text? preview;
+    public Text? regroup;
+    public Text? start;
+    public Text? yes;
+    public Text? no;
+
+    protected override void OnFirstFrame()
+    {
+        language = World.Platform.Language.ToString();
+        if (language == "Chinese")
+            TipsInit();
+    }
+
+    /// <summary>Sets the twenty texts (and some font sizes) in Chinese; texts not wired are skipped.</summary>
+    public void TipsInit()
+    {
+        Set(play, "开始", 52);
+        Set(areYouSure, "您将返回初始菜单.\n\n您同意吗？");
+        Set(msgTutorial, "嘿!你看过下面的菜单了吗?\n\n你可以把碎片从中央边缘分开.");
+        Set(cancel, "取消");
+        Set(classify, "分组", 22);
+        Set(complete, "拼图\n完成!", 34);
+        Set(connectInternet1, "不好意思,请重新连接网络.");
+        Set(connectInternet2, "不好意思,请重新连接网络.");
+        Set(download, "下载");
+        Set(easy, "容易\n16碎片");
+        Set(medio, "适中\n24碎片");
+        Set(adv, "困难\n60碎片");
+        Set(hard, "专业\n112碎片");
+        Set(epic, "史诗\n160碎片");
+        Set(guide, "引导");
+        Set(preview, "参考预览", 22);
+        Set(regroup, "重组", 22);
+        Set(start, "启动", 36);
+        Set(yes, "确认");
+        Set(no, "取消");
+    }
+
+    private static void Set(Text? text, string content, float? fontSize = null)
+    {
+        if (text is not { IsAlive: true })
+            return;
+        text.Content = content;
+        if (fontSize is { } size)
+            text.FontSize = size;
+    }
+}
