@@ -22,7 +22,6 @@ public sealed class CatalogueSceneTests(PictureServerFixture server) : IClassFix
         var parts = CatalogueScreens.Build(world, new CatalogueSceneOptions
         {
             CatalogueText = server.Catalogue(pictures),
-            Boards = CatalogueContent.Boards(world),
         });
         parts.OpenHome();
         world.Step(1f / 60f);
