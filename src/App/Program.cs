@@ -43,6 +43,7 @@ internal static class Program
             console.AddSink(logFile);
         else
             console.Warning($"No log file: {logError}");
+        Game.catalogue.ZipHelper.Console = console;
         LoadDefaultFont(world);
 
         List<ScriptCommand>? script = null;

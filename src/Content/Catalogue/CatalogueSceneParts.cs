@@ -65,11 +65,22 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
         Loader.loadDiyPack(new Uri(Path.GetFullPath(path)).AbsoluteUri);
     }
 
-    /// <summary>The continue buttons are not pressable while a pack loads.</summary>
+    /// <summary>
+    /// The continue button under the last pack shown is the one offered (none once every picture
+    /// is shown), and it is not pressable while a pack loads: only one pack routine may run.
+    /// </summary>
     public void RefreshContinueButtons()
     {
         var loading = Loader.IsLoadingPack || Ui.IsCallPending(nameof(ControlUI.MostrarNuevoPack));
-        foreach (var button in ContinueButtons)
+        var shown = Ui.packsCargados;
+        var more = Ui.posicionPrimero < Loader.countPuzzlesTotal;
+        for (var p = 0; p < ContinueButtons.Count; p++)
+        {
+            var button = ContinueButtons[p];
+            var offered = p == shown - 1 && more;
+            if (button.SceneObject.ActiveSelf != offered)
+                button.SceneObject.SetActive(offered);
             button.Interactable = !loading;
+        }
     }
 }

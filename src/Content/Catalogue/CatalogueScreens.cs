@@ -171,7 +171,7 @@ public static class CatalogueScreens
             parts.ContinueButtons.Add(moreButton);
             if (p == 0)
                 texts["download"] = caption;
-            more.SceneObject.SetActive(p == 0);
+            more.SceneObject.SetActive(false);
             continues.Add(more.SceneObject);
         }
         ui.packBotones = [.. packs];
