@@ -44,7 +44,6 @@ public static class LevelSceneBuilder
 
         var controller = new SceneObject(world, PuzzleNames.Controller);
         var move = controller.AddComponent<MovePieces>();
-        move.Pointer = new WorldPointer(world);
         controller.AddComponent<Analiticas>();
         var ctrl = controller.AddComponent<GameCtrl>();
         if (random is not null)
