@@ -61,6 +61,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls([.. _options.Urls]);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         var app = builder.Build();
         Configure(app);
 

@@ -26,6 +26,7 @@ public sealed class DesktopHost : IDisposable
     private readonly ScaledRenderTarget _scaled = new();
     private readonly OverlayDrawList _overlay = new();
     private readonly WindowNotices _notices;
+    private int _appliedFrameRate = -1;
     private RaylibAudioBackend? _audio;
     private bool _open;
 
@@ -98,6 +99,7 @@ public sealed class DesktopHost : IDisposable
             UpdateView();
             _input.Pump(View);
             _notices.Poll(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+            ApplyFrameRate();
             var dt = ran == 0 ? 1f / Math.Max(1, _options.TargetFps == 0 ? 60 : _options.TargetFps) : Raylib.GetFrameTime();
             _world.Step(Math.Clamp(dt, 0f, 0.25f));
             ran++;
@@ -106,6 +108,16 @@ public sealed class DesktopHost : IDisposable
         }
         _world.NotifyQuit();
         return ran;
+    }
+
+    // The game's target frame rate wins over the window's default; zero or less means the default.
+    private void ApplyFrameRate()
+    {
+        var wanted = _world.Time.TargetFrameRate > 0 ? _world.Time.TargetFrameRate : _options.TargetFps;
+        if (wanted == _appliedFrameRate)
+            return;
+        Raylib.SetTargetFPS(wanted);
+        _appliedFrameRate = wanted;
     }
 
     private void UpdateView()

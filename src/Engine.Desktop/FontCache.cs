@@ -54,19 +54,13 @@ internal sealed class FontCache(EngineConsole console) : IDisposable
         var codepoints = face.UsedCodepoints();
         if (codepoints.Length == 0)
             return null;
-        var font = Raylib.LoadFontFromMemory(".ttf", face.Data, size, codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font))
+        if (FontAtlasBuilder.Build(face.Data, size, codepoints) is not { } font || !Raylib.IsFontValid(font))
         {
             console.Error($"font '{face.Name}' could not be rasterised at {size} px");
             return null;
         }
-        // A 2 x 2 white block in the atlas's empty top-left corner lets plain quads share the
-        // atlas texture with the glyphs around them, so text and panels draw in one call.
-        var image = Raylib.LoadImageFromTexture(font.Texture);
-        Raylib.ImageDrawRectangle(ref image, 0, 0, 2, 2, Color.White);
-        Raylib.UnloadTexture(font.Texture);
-        font.Texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        // The atlas's white corner lets plain quads share its texture with the glyphs around them,
+        // so text and panels draw in one call.
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var atlas = new Atlas { Font = font, WhiteUv = new System.Numerics.Vector2(1f / font.Texture.Width, 1f / font.Texture.Height) };
         _white[font.Texture.Id] = atlas.WhiteUv;

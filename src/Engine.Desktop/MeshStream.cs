@@ -24,6 +24,7 @@ internal sealed class MeshStream : IDisposable
     private int _turn;
     private Material _material;
     private Texture2D _texture;
+    private BlendMode _blend = BlendMode.Alpha;
     private int _indexCount;
     private bool _ready;
 
@@ -38,11 +39,12 @@ internal sealed class MeshStream : IDisposable
     /// this texture, drawing what is pending first when the texture changes or it would not fit.
     /// Returns the index the first of the new vertices will have.
     /// </summary>
-    public int Begin(Texture2D texture, int vertices, int indices)
+    public int Begin(Texture2D texture, int vertices, int indices, BlendMode blend = BlendMode.Alpha)
     {
-        if (VertexCount > 0 && (texture.Id != _texture.Id || VertexCount + vertices > VertexCapacity || _indexCount + indices > IndexCapacity))
+        if (VertexCount > 0 && (texture.Id != _texture.Id || blend != _blend || VertexCount + vertices > VertexCapacity || _indexCount + indices > IndexCapacity))
             Flush();
         _texture = texture;
+        _blend = blend;
         return VertexCount;
     }
 
@@ -81,7 +83,11 @@ internal sealed class MeshStream : IDisposable
         mesh.VertexCount = VertexCount;
         mesh.TriangleCount = _indexCount / 3;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _texture;
+        if (_blend != BlendMode.Alpha)
+            Raylib.BeginBlendMode(_blend);
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+        if (_blend != BlendMode.Alpha)
+            Raylib.EndBlendMode();
         DrawCalls++;
         VertexCount = _indexCount = 0;
     }

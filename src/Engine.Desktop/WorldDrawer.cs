@@ -15,6 +15,9 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
 {
+    private const string UvTileName = "_UVTile";
+    private const string BrightnessName = "_Brightness";
+
     private readonly List<Renderer> _renderers = [];
     private static readonly int[] QuadIndices = [0, 1, 2, 0, 2, 3];
 
@@ -59,6 +62,20 @@ internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
         var tint = material?.Color ?? Mathematics.Color.White;
         var uvScale = material?.MainTextureScale ?? Vector2.One;
         var uvOffset = material?.MainTextureOffset ?? Vector2.Zero;
+        // Effect materials pick one tile of a sprite sheet ("_UVTile": x, y, width, height in UV units)
+        // and brighten their colour ("_Brightness").
+        if (material is not null && material.HasVector(UvTileName))
+        {
+            var tile = material.GetVector(UvTileName);
+            uvOffset = new Vector2(tile.X, tile.Y) + uvOffset * new Vector2(tile.Z, tile.W);
+            uvScale *= new Vector2(tile.Z, tile.W);
+        }
+        if (material is not null && material.HasFloat(BrightnessName))
+        {
+            var b = material.GetFloat(BrightnessName);
+            tint = tint with { R = tint.R * b, G = tint.G * b, B = tint.B * b };
+        }
+        var blend = material?.BlendMode == RenderBlendMode.Additive ? BlendMode.Additive : BlendMode.Alpha;
         var hasUv = uvs.Length == vertices.Length;
         var hasColors = colors.Length == vertices.Length;
         var plain = DrawBatch.ToRaylib(tint);
@@ -71,7 +88,7 @@ internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
             return;
         }
         // Each vertex is projected and sent once; the triangles index them.
-        var first = stream.Begin(textures.Texture(material?.MainTexture), vertices.Length, count);
+        var first = stream.Begin(textures.Texture(material?.MainTexture), vertices.Length, count, blend);
         for (var v = 0; v < vertices.Length; v++)
         {
             var uv = hasUv ? uvs[v] * uvScale + uvOffset : Vector2.Zero;
@@ -137,6 +154,9 @@ internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
         return view.ViewToWindow(screen);
     }
 
+    // Tints above 1 (a brightened effect) saturate instead of wrapping round.
     private static RColor Multiply(Color32 c, Mathematics.Color tint) =>
-        new((byte)(c.R * tint.R), (byte)(c.G * tint.G), (byte)(c.B * tint.B), (byte)(c.A * tint.A));
+        new(Scale(c.R, tint.R), Scale(c.G, tint.G), Scale(c.B, tint.B), Scale(c.A, tint.A));
+
+    private static byte Scale(byte value, float factor) => (byte)Math.Clamp((int)(value * factor), 0, 255);
 }

@@ -22,6 +22,12 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
 
     public SceneObject? Home { get; set; }
 
+    /// <summary>The canvas of the home screen and the level list (1080 × 1920 reference).</summary>
+    public Canvas? HomeCanvas { get; init; }
+
+    /// <summary>Where the home screen's gallery button sits on <see cref="HomeCanvas"/>.</summary>
+    public static readonly System.Numerics.Vector2 GalleryButtonOnHome = new(540, 384);
+
     public SceneObject? OfflineNotice { get; set; }
 
     public List<Button> ContinueButtons { get; } = [];
@@ -65,11 +71,22 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
         Loader.loadDiyPack(new Uri(Path.GetFullPath(path)).AbsoluteUri);
     }
 
-    /// <summary>The continue buttons are not pressable while a pack loads.</summary>
+    /// <summary>
+    /// The continue button under the last pack shown is the one offered (none once every picture
+    /// is shown), and it is not pressable while a pack loads: only one pack routine may run.
+    /// </summary>
     public void RefreshContinueButtons()
     {
         var loading = Loader.IsLoadingPack || Ui.IsCallPending(nameof(ControlUI.MostrarNuevoPack));
-        foreach (var button in ContinueButtons)
+        var shown = Ui.packsCargados;
+        var more = Ui.posicionPrimero < Loader.countPuzzlesTotal;
+        for (var p = 0; p < ContinueButtons.Count; p++)
+        {
+            var button = ContinueButtons[p];
+            var offered = p == shown - 1 && more;
+            if (button.SceneObject.ActiveSelf != offered)
+                button.SceneObject.SetActive(offered);
             button.Interactable = !loading;
+        }
     }
 }

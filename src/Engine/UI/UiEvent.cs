@@ -10,18 +10,33 @@ public sealed class UiEvent
 {
     private readonly List<Action> _listeners = [];
 
+    // Rebuilt only when the listeners change, so raising the event allocates nothing.
+    private Action[]? _snapshot;
+
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action listener) => _listeners.Add(listener);
+    public void AddListener(Action listener)
+    {
+        _listeners.Add(listener);
+        _snapshot = null;
+    }
 
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void RemoveListener(Action listener)
+    {
+        if (_listeners.Remove(listener))
+            _snapshot = null;
+    }
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _snapshot = null;
+    }
 
     public void Invoke(EngineConsole? console = null)
     {
-        // Listeners may add or remove listeners while this runs: go over a snapshot.
-        foreach (var listener in _listeners.ToArray())
+        // Listeners may add or remove listeners while this runs: go over the snapshot.
+        foreach (var listener in _snapshot ??= _listeners.ToArray())
         {
             try
             {

@@ -7,18 +7,32 @@ public sealed class UiEvent<T>
 {
     private readonly List<Action<T>> _listeners = [];
 
+    // Rebuilt only when the listeners change, so raising the event allocates nothing.
+    private Action<T>[]? _snapshot;
+
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+    public void AddListener(Action<T> listener)
+    {
+        _listeners.Add(listener);
+        _snapshot = null;
+    }
 
-    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void RemoveListener(Action<T> listener)
+    {
+        if (_listeners.Remove(listener))
+            _snapshot = null;
+    }
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _snapshot = null;
+    }
 
     public void Invoke(T value, EngineConsole? console = null)
     {
-        var snapshot = _listeners.ToArray();
-        foreach (var listener in snapshot)
+        foreach (var listener in _snapshot ??= _listeners.ToArray())
         {
             try
             {

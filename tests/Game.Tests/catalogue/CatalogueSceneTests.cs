@@ -1,0 +1,95 @@
+using Content.Catalogue;
+using Engine;
+using Engine.Input;
+using Engine.Web;
+using Game.catalogue;
+using Game.puzzle;
+
+namespace Game.Tests.catalogue;
+
+/// <summary>The built catalogue scene without a window: its wiring, the continue buttons and the player's own picture.</summary>
+public sealed class CatalogueSceneTests(PictureServerFixture server) : IClassFixture<PictureServerFixture>
+{
+    private static readonly string[] LanguageFields =
+    [
+        "play", "adv", "areYouSure", "msgTutorial", "cancel", "classify", "complete", "connectInternet1", "connectInternet2", "download",
+        "easy", "epic", "guide", "hard", "medio", "preview", "regroup", "start", "yes", "no",
+    ];
+
+    private (World World, CatalogueSceneParts Parts) Build(int pictures)
+    {
+        var world = new World(new WorldOptions { Web = new WebSettings { ReachabilityOverride = Reachability.LocalNetwork } });
+        var parts = CatalogueScreens.Build(world, new CatalogueSceneOptions
+        {
+            CatalogueText = server.Catalogue(pictures),
+        });
+        parts.OpenHome();
+        world.Step(1f / 60f);
+        return (world, parts);
+    }
+
+    private static void StepUntil(World world, Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
+        while (!done())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 20, "the scene did not get there");
+            var now = watch.Elapsed.TotalSeconds;
+            world.Step(Math.Min(1f / 60f, (float)(now - last)));
+            last = now;
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void The_scene_wires_every_reference_the_screens_use()
+    {
+        var (_, parts) = Build(6);
+        var ui = parts.Ui;
+        Assert.All(new[] { ui.panelInit, ui.panelSelection, ui.panelPreGame, ui.panelInGame, ui.panelComplete }, Assert.NotNull);
+        Assert.True(ui.imagenBoton.Length >= 24);
+        Assert.All(ui.contornoBoton, Assert.NotNull);
+        Assert.Equal(12, ui.pedazoVistaPrevia.Length);
+        Assert.Equal(5, ui.tickDificultad.Length);
+        Assert.Equal(5, ui.prefabsPuzzle.Length);
+        Assert.NotNull(ui.panelScrollComponent);
+        Assert.NotNull(ui.panelInGame!.GetComponent<ExAction>());
+        Assert.All(new object?[] { ui.noticeTutorial, ui.noticeConnectionInGame, ui.seguroMenu, ui.botonMenuInvisible, ui.flechitaMenuInGame, ui.tickSort, ui.tickGuia, ui.bgAyuda, ui.completeInfo, ui.miniaturaDeAyuda }, Assert.NotNull);
+        Assert.Equal(LanguageFields.Order(), parts.Texts.Keys.Order());
+        Assert.True(parts.Home!.ActiveSelf);
+        Assert.False(ui.IsShowing(ControlUI.PanelInit));
+    }
+
+    [Fact]
+    public void The_continue_button_under_the_last_pack_is_offered_and_not_pressable_while_a_pack_loads()
+    {
+        var (world, parts) = Build(6);
+        parts.OpenGallery();
+        Assert.All(parts.ContinueButtons, b => Assert.False(b.SceneObject.ActiveSelf));
+        StepUntil(world, () => parts.Ui.packsCargados == 1);
+        world.Step(1f / 60f);
+        Assert.True(parts.ContinueButtons[0].SceneObject.ActiveSelf);
+        Assert.True(parts.ContinueButtons[0].Interactable);
+
+        parts.ContinueButtons[0].OnClick.Invoke();
+        world.Step(1f / 60f);
+        Assert.False(parts.ContinueButtons[0].Interactable);
+        StepUntil(world, () => parts.Ui.packsCargados == 2);
+        world.Step(1f / 60f);
+        // Every picture is shown: nothing more to offer.
+        Assert.All(parts.ContinueButtons, b => Assert.False(b.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_picture_dropped_on_the_window_is_played_as_the_players_own()
+    {
+        var (world, parts) = Build(4);
+        var file = Path.Combine(server.Root, CatalogueText.PictureFileName(6));
+        world.Input.Inject(InputEvent.FileDropped(file));
+        StepUntil(world, () => parts.Ui.IsShowing(ControlUI.PanelSelection));
+        Assert.True(parts.Ui.diyMode);
+        Assert.Equal(file, parts.OwnPicturePath);
+        Assert.False(parts.Home!.ActiveSelf);
+    }
+}
