@@ -23,7 +23,7 @@ internal sealed class AppOptions
           --bench NAME           run a benchmark scenario and print its figures as JSON
                                  (scenarios: meshes, drag40)
           --seed N               seed of the level list's shuffle (default: a new one each run)
-          --catalogue            start into the picture catalogue instead of the level list
+          --catalogue            start in the picture gallery instead of the home screen
           --content-server URL   take the catalogue pictures from the picture server at URL
                                  (default: start one in-process on 127.0.0.1)
           --content-port N       port of the in-process picture server (default 5181)
@@ -53,7 +53,7 @@ internal sealed class AppOptions
 
     public string? Bench { get; private set; }
 
-    /// <summary>Start into the picture catalogue game; the level list is the default.</summary>
+    /// <summary>Start in the gallery; the home screen (gallery or level list) is the default.</summary>
     public bool Catalogue { get; private set; }
 
     public int? Seed { get; private set; }

@@ -18,11 +18,13 @@ internal static class CatalogueStartup
         var parts = CatalogueScreens.Build(world, new CatalogueSceneOptions
         {
             CatalogueText = text,
-            Boards = CatalogueContent.Boards(world),
-            Sounds = CatalogueContent.Sounds(world),
+            Random = options.Seed is { } seed ? new Random(seed) : null,
         });
         parts.OwnPicturePath = options.Picture;
-        parts.OpenHome();
+        if (options.Catalogue)
+            parts.OpenGallery();
+        else
+            parts.OpenHome();
         return server;
     }
 }

@@ -1,6 +1,5 @@
 using App.Bench;
 using App.Gallery;
-using App.Puzzle;
 using Engine;
 using Engine.Desktop;
 using Engine.Hosting;
@@ -68,10 +67,8 @@ internal static class Program
             DragBenchmark.Build(world);
         else if (options.WidgetGallery)
             WidgetGallery.Build(world);
-        else if (options.Catalogue)
-            pictures = CatalogueStartup.Build(world, options);
         else
-            PuzzleGame.Build(world, options.Seed);
+            pictures = CatalogueStartup.Build(world, options);
 
         try
         {

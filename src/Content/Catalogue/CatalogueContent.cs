@@ -1,11 +1,8 @@
-using Content.Puzzle;
 using Engine;
-using Engine.Audio;
-using Engine.Templates;
 
 namespace Content.Catalogue;
 
-/// <summary>The packaged content the catalogue scene is built from: the catalogue text, the five boards and the sounds.</summary>
+/// <summary>The packaged catalogue text the catalogue scene is built from.</summary>
 public static class CatalogueContent
 {
     public const string CatalogueFileName = "catalogue.txt";
@@ -26,20 +23,5 @@ public static class CatalogueContent
             world.Console.Error($"The catalogue text '{path}' could not be read ({e.Message}); the gallery stays empty.");
             return "";
         }
-    }
-
-    public static ObjectTemplate[] Boards(World world) => BoardTemplates.BuildAll(world);
-
-    public static Dictionary<string, AudioClip> Sounds(World world)
-    {
-        var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        foreach (var name in PuzzleSounds.Names)
-        {
-            if (AudioClip.FromBytes(name, PuzzleSounds.Make(name), out var error) is { } clip)
-                clips[name] = clip;
-            else
-                world.Console.Warning($"Sound '{name}' could not be made: {error}");
-        }
-        return clips;
     }
 }

@@ -1,4 +1,3 @@
-using Engine.Audio;
 using Engine.Templates;
 using Game.puzzle;
 
@@ -10,13 +9,16 @@ public sealed class CatalogueSceneOptions
     /// <summary>The catalogue text (picture addresses separated by ";").</summary>
     public string CatalogueText { get; init; } = "";
 
-    /// <summary>The five board templates by difficulty index.</summary>
+    /// <summary>The five board templates by difficulty index; empty takes the level list's.</summary>
     public IReadOnlyList<ObjectTemplate> Boards { get; init; } = [];
 
-    /// <summary>The screens' sounds by name ("click", "shuffle", "unfold", "error", "place", "join", "complete", "pause").</summary>
-    public IReadOnlyDictionary<string, AudioClip> Sounds { get; init; } = new Dictionary<string, AudioClip>();
-
     public IAnalyticsService? Analytics { get; init; }
+
+    /// <summary>The level list's built-in pictures; null takes the packaged ones.</summary>
+    public string? PicturesFolder { get; init; }
+
+    /// <summary>Where the scatters draw; null for a fresh random source.</summary>
+    public Random? Random { get; init; }
 
     /// <summary>How many picture buttons the gallery has (at least the catalogue's pictures).</summary>
     public int ButtonCount { get; init; } = 29;

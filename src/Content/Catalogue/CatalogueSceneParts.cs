@@ -22,6 +22,12 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
 
     public SceneObject? Home { get; set; }
 
+    /// <summary>The canvas of the home screen and the level list (1080 × 1920 reference).</summary>
+    public Canvas? HomeCanvas { get; init; }
+
+    /// <summary>Where the home screen's gallery button sits on <see cref="HomeCanvas"/>.</summary>
+    public static readonly System.Numerics.Vector2 GalleryButtonOnHome = new(540, 384);
+
     public SceneObject? OfflineNotice { get; set; }
 
     public List<Button> ContinueButtons { get; } = [];

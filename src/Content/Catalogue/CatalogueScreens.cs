@@ -27,57 +27,49 @@ public static class CatalogueScreens
     public const float ButtonWidth = 80;
     public const float ButtonHeight = 120;
 
-    /// <summary>Builds the scene into <paramref name="world"/> and returns its controllers.</summary>
+    /// <summary>
+    /// Builds the level-list scene and, on the same "Controlador", the catalogue game; the level
+    /// list's start screen becomes the home screen, with a button into the gallery.
+    /// </summary>
     public static CatalogueSceneParts Build(World world, CatalogueSceneOptions options)
     {
-        var camera = new SceneObject(world, "Main Camera");
-        camera.Tag = "MainCamera";
-        camera.Transform.Position = new Vector3(0f, 1.6f, -10f);
-        var cam = camera.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 5.4f;
-        cam.ClearColor = new Color(0.16f, 0.22f, 0.3f);
-        cam.NearClip = 0.1f;
-        cam.FarClip = 100f;
+        var levels = LevelSceneBuilder.Build(world, options.PicturesFolder, options.Random);
+        var level = levels.Controller;
+        var controller = level.SceneObject;
 
-        var background = new SceneObject(world, "BackgroundAid");
-        background.Transform.Position = new Vector3(-BoardTemplates.BoardWidth / 2f, 0f, 1.5f);
+        // Behind the placed pieces (z = 1): the chosen picture, one board wide (sprites are one unit
+        // wide, pivot bottom-left), its top on the boards' top edge as the catalogue places them.
+        var background = new SceneObject(world, "CatalogueBackgroundAid");
+        var pictureHeight = BoardTemplates.BoardWidth / BoardTemplates.PictureAspect;
+        background.Transform.Position = new Vector3(-BoardTemplates.BoardWidth / 2f, BoardTemplates.BoardTop - 0.5f - pictureHeight, 1.5f);
+        background.Transform.LocalScale = new Vector3(BoardTemplates.BoardWidth, BoardTemplates.BoardWidth, 1f);
         var bg = background.AddComponent<SpriteRenderer>();
         bg.Color = new Color(1f, 1f, 1f, 0.45f);
+        bg.SortingOrder = -80;
 
-        var controller = new SceneObject(world, PuzzleNames.Controller);
-        var move = controller.AddComponent<MovePieces>();
-        move.Pointer = new InputPointer(world);
-        var level = controller.AddComponent<GameCtrl>();
-        var analytics = controller.AddComponent<Analiticas>();
-        if (options.Analytics is { } service)
-            analytics.Service = service;
         var ui = controller.AddComponent<ControlUI>();
+        if (options.Random is { } random)
+            ui.Random = random;
+        if (options.Analytics is { } service && controller.GetComponent<Analiticas>() is { } analytics)
+            analytics.Service = service;
         ui.bgAyuda = bg;
         ui.SpanishLanguage = () => world.Platform.Language == Engine.Platform.DeviceLanguage.Spanish;
-        ui.prefabsPuzzle = [.. options.Boards];
-        level.prefabsPuzzle = [.. options.Boards];
-        var sounds = new SceneObject(world, "Sounds");
-        ui.clickSFX = Sound(sounds, options, "click");
-        ui.barajarSFX = level.barajarSFX = Sound(sounds, options, "shuffle");
-        ui.desplegarSFX = level.desplegarSFX = Sound(sounds, options, "unfold");
-        ui.errorSFX = level.errorSFX = Sound(sounds, options, "error");
-        level.clickSFX = ui.clickSFX;
-        level.fixFondoSFX = Sound(sounds, options, "place");
-        level.fixGrupoSFX = Sound(sounds, options, "join");
-        level.completeSFX = Sound(sounds, options, "complete");
-        level.pauseSFX = Sound(sounds, options, "pause");
+        ui.prefabsPuzzle = level.prefabsPuzzle.Length == 5 ? level.prefabsPuzzle : [.. options.Boards];
+        ui.clickSFX = level.clickSFX;
+        ui.barajarSFX = level.barajarSFX;
+        ui.desplegarSFX = level.desplegarSFX;
+        ui.errorSFX = level.errorSFX;
 
         var texts = new Dictionary<string, Text>(StringComparer.Ordinal);
-        var canvas = Canvas(world, "CatalogueCanvas", 0, Reference);
+        var canvas = Canvas(world, "CatalogueCanvas", 1, Reference);
         var root = canvas.RectTransform;
 
         var loader = controller.AddComponent<LoadImagenes>();
         loader.textURL = options.CatalogueText;
         loader.Begin();
 
-        var parts = new CatalogueSceneParts(ui, loader, level, move, canvas) { ButtonCount = options.ButtonCount };
-        BuildHome(parts, root, texts);
+        var parts = new CatalogueSceneParts(ui, loader, level, levels.Move, canvas) { ButtonCount = options.ButtonCount, HomeCanvas = levels.Canvas };
+        BuildHome(parts, level, texts);
         BuildGallery(parts, root, texts);
         BuildSelection(parts, root, texts);
         BuildPreGame(parts, root, texts);
@@ -86,33 +78,33 @@ public static class CatalogueScreens
         BuildNotices(parts, root, texts);
         parts.Texts = texts;
 
+        // The catalogue's own twenty texts, replaced in Chinese like the level list's.
+        var language = root.SceneObject.AddComponent<LanguageSetting>();
+        foreach (var field in typeof(LanguageSetting).GetFields())
+        {
+            if (field.FieldType == typeof(Text) && texts.TryGetValue(field.Name, out var text))
+                field.SetValue(language, text);
+        }
+
         ui.ShutDownAllUI();
         ui.Begin();
         controller.AddComponent<CatalogueSceneDriver>().Parts = parts;
         world.Input.FileDropped += path => parts.LoadOwnPicture(path);
-        level.StartNode = parts.Home;
         return parts;
     }
 
-    private static SourceSound Sound(SceneObject holder, CatalogueSceneOptions options, string name) =>
-        SourceSound.On(holder, options.Sounds.TryGetValue(name, out var clip) ? clip : null);
+    // ---- home: the level list's start screen with a way into the gallery ----
 
-    // ---- home ----
-
-    private static void BuildHome(CatalogueSceneParts parts, RectTransform root, Dictionary<string, Text> texts)
+    private static void BuildHome(CatalogueSceneParts parts, GameCtrl level, Dictionary<string, Text> texts)
     {
-        var home = Fill(root, "HomeScreen");
-        Image(home, Paper);
-        Label(At(home, "Title", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(420, 120)), "Text", "Puzzle", 64, Ink);
-        var gallery = Button(At(home, "GalleryButton", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(300, 90)), "Gallery", Accent, () => parts.OpenGallery(), 34);
-        texts["play"] = gallery.Caption;
-        Button(At(home, "LevelsButton", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(300, 90)), "Levels", Calm, () =>
-        {
-            parts.Home!.SetActive(false);
-            parts.Level.CargarMasPuzzles();
-        }, 34);
-        Label(At(home, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(420, 80)), "Text", "Drop a picture of your own on the window to play it.", 16, Muted);
-        parts.Home = home.SceneObject;
+        var home = (RectTransform)level.StartNode!.Transform;
+        // The start screen's canvas is 1080 × 1920; its Play button sits at 32 % of the height.
+        var gallery = Rect(home, "GalleryButton", new Vector2(0.5f, 0.2f), new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(560, 180));
+        var (_, caption) = Button(gallery, "Gallery", Calm, () => parts.OpenGallery(), 80);
+        texts["play"] = caption;
+        var hint = Rect(home, "OwnPictureHint", new Vector2(0.5f, 0.08f), new Vector2(0.5f, 0.08f), Vector2.Zero, new Vector2(1000, 90));
+        Label(hint, "Text", "Drop a picture of your own on the window to play it.", 40, new Color(1f, 1f, 1f, 0.9f));
+        parts.Home = level.StartNode;
     }
 
     // ---- gallery: packs of picture buttons ----

@@ -1,6 +1,7 @@
 using Content.Catalogue;
 using Engine;
 using Engine.Input;
+using Engine.Platform;
 using Engine.Web;
 using Game.catalogue;
 using Game.puzzle;
@@ -16,13 +17,16 @@ public sealed class CatalogueSceneTests(PictureServerFixture server) : IClassFix
         "easy", "epic", "guide", "hard", "medio", "preview", "regroup", "start", "yes", "no",
     ];
 
-    private (World World, CatalogueSceneParts Parts) Build(int pictures)
+    private (World World, CatalogueSceneParts Parts) Build(int pictures, DeviceLanguage language = DeviceLanguage.English)
     {
-        var world = new World(new WorldOptions { Web = new WebSettings { ReachabilityOverride = Reachability.LocalNetwork } });
+        var world = new World(new WorldOptions
+        {
+            Web = new WebSettings { ReachabilityOverride = Reachability.LocalNetwork },
+            Platform = new PlatformSettings { Language = language },
+        });
         var parts = CatalogueScreens.Build(world, new CatalogueSceneOptions
         {
             CatalogueText = server.Catalogue(pictures),
-            Boards = CatalogueContent.Boards(world),
         });
         parts.OpenHome();
         world.Step(1f / 60f);
@@ -60,6 +64,17 @@ public sealed class CatalogueSceneTests(PictureServerFixture server) : IClassFix
         Assert.Equal(LanguageFields.Order(), parts.Texts.Keys.Order());
         Assert.True(parts.Home!.ActiveSelf);
         Assert.False(ui.IsShowing(ControlUI.PanelInit));
+    }
+
+    [Theory]
+    [InlineData(DeviceLanguage.English, "Start", "Yes")]
+    [InlineData(DeviceLanguage.Chinese, "启动", "确认")]
+    public void The_catalogues_texts_are_replaced_only_in_chinese(DeviceLanguage language, string start, string yes)
+    {
+        var (world, parts) = Build(4, language);
+        world.Step(1f / 60f);
+        Assert.Equal(start, parts.Texts["start"].Content);
+        Assert.Equal(yes, parts.Texts["yes"].Content);
     }
 
     [Fact]

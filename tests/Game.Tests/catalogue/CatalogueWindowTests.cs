@@ -44,10 +44,8 @@ public sealed class CatalogueWindowTests : IDisposable
         var parts = CatalogueScreens.Build(world, new CatalogueSceneOptions
         {
             CatalogueText = text,
-            Boards = CatalogueContent.Boards(world),
-            Sounds = CatalogueContent.Sounds(world),
+            Random = new Random(5),
         });
-        parts.Ui.Random = new Random(5);
         parts.OpenHome();
 
         var shot = Path.Combine(_folder, "complete.png");
@@ -82,7 +80,7 @@ public sealed class CatalogueWindowTests : IDisposable
         var ui = parts.Ui;
         for (var i = 0; i < 10; i++)
             yield return null;
-        foreach (var step in Click(world, parts.Canvas, new Vector2(225, 460)))
+        foreach (var step in Click(world, parts.HomeCanvas!, CatalogueSceneParts.GalleryButtonOnHome))
             yield return step;
         while (ui.packsCargados == 0)
             yield return null;
