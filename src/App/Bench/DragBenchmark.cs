@@ -83,7 +83,11 @@ internal sealed class DragDriver : Behaviour
         _frame++;
         var ctrl = scene.Controller;
         if (_frame == 2)
+        {
+            // Through the list, as a player goes: the start screen closes first.
+            ctrl.CargarMasPuzzles();
             ctrl.gotoLevel(20);
+        }
         if (!scene.Move.puzzlePlaying)
             return;
         if (GroupSize == 0)

@@ -13,7 +13,7 @@ public sealed class JigsawCut
     /// <summary>Half the tab's neck width and a third of its height, in cells.</summary>
     public const float TabSize = 0.075f;
     public const float Jitter = 0.03f;
-    public const int SamplesPerSegment = 10;
+    public const int SamplesPerSegment = 6;
 
     public JigsawCut(int columns, int rows, int seed)
     {

@@ -18,8 +18,8 @@ namespace Content.Puzzle;
 public static class LevelSceneBuilder
 {
     /// <summary>Half the view's height in world units and its centre: the band's top and the buttons' strip both fit.</summary>
-    public const float ViewHalfHeight = 5.45f;
-    public const float ViewCentreY = 0.85f;
+    public const float ViewHalfHeight = 5.7f;
+    public const float ViewCentreY = 0.65f;
     public const float CameraZ = -1000f;
 
     public static readonly Color Ink = new(0.12f, 0.13f, 0.17f);
@@ -44,7 +44,6 @@ public static class LevelSceneBuilder
 
         var controller = new SceneObject(world, PuzzleNames.Controller);
         var move = controller.AddComponent<MovePieces>();
-        move.Pointer = new WorldPointer(world);
         controller.AddComponent<Analiticas>();
         var ctrl = controller.AddComponent<GameCtrl>();
         if (random is not null)

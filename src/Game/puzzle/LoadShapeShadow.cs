@@ -15,5 +15,9 @@ public sealed class LoadShapeShadow : Component
         var parent = Transform.Parent?.SceneObject.GetComponent<MeshHolder>();
         if (parent?.Mesh is { } mesh)
             own.Mesh = mesh;
+        // Drawn with the piece's picture under its dark tint, so pieces and shadows batch together.
+        var pieceRenderer = Transform.Parent?.SceneObject.GetComponent<Renderer>();
+        if (GetComponent<Renderer>() is { SharedMaterial: not null } shadow && pieceRenderer?.SharedMaterial?.MainTexture is { } picture)
+            shadow.Material!.MainTexture = picture;
     }
 }

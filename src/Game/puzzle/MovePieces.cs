@@ -25,9 +25,15 @@ public sealed class MovePieces : Behaviour
     private readonly List<SceneObject> _members = [];
     private readonly List<Vector3> _memberOffsets = [];
 
-    /// <summary>The pointer the pieces are picked with; nothing is picked without one.</summary>
+    private IPointerInput? _pointer;
+
+    /// <summary>The pointer the pieces are picked with: the world's primary pointer unless set.</summary>
     [TemplateIgnore]
-    public IPointerInput? Pointer { get; set; }
+    public IPointerInput? Pointer
+    {
+        get => _pointer ??= new WorldPointer(World);
+        set => _pointer = value;
+    }
 
     protected override void OnFrame()
     {

@@ -82,10 +82,13 @@ public sealed class BoardTemplateTests
     public void A_copy_of_each_template_starts_as_a_working_board(int d)
     {
         var world = new World();
+        var log = new List<string>();
+        world.Console.MessageReceived += m => log.Add(m.Text);
         var controller = new Engine.Objects.SceneObject(world, PuzzleNames.Controller);
         var ctrl = controller.AddComponent<GameCtrl>();
         controller.AddComponent<MovePieces>();
-        ctrl.prefabsPuzzle = BoardTemplates.BuildAll(world);
+        var picture = new Texture(2, 3) { Name = "picture" };
+        ctrl.prefabsPuzzle = BoardTemplates.BuildAll(world, picture);
         var position = d <= 1 ? new Vector3(0.2f, 0f, 0f) : Vector3.Zero;
         var board = world.Instantiate(ctrl.prefabsPuzzle[d]!, position, Quaternion.Identity);
         board.Name = ctrl.prefabsPuzzle[d]!.Root.Name;
@@ -100,8 +103,12 @@ public sealed class BoardTemplateTests
         var right = assemble.posicionInicial[w - 1, 0].X;
         Assert.Equal(0f, (left + right) / 2f, 4);
         Assert.True(assemble.posicionInicial[0, 0].Y < 5.2f - BoardTemplates.BoardWidth / w / 2f);
-        // The shadow took the piece's outline.
+        // The shadow took the piece's outline (and its picture, so both draw in one batch), saying so once per shadow.
         var piece = assemble.piecesPuzzle[1, 1];
-        Assert.Same(piece.GetComponent<MeshHolder>()!.Mesh, piece.Transform.GetChild(0).SceneObject.GetComponent<MeshHolder>()!.Mesh);
+        var shadow = piece.Transform.GetChild(0).SceneObject;
+        Assert.Same(piece.GetComponent<MeshHolder>()!.Mesh, shadow.GetComponent<MeshHolder>()!.Mesh);
+        Assert.Same(ctrl.prefabsPuzzle[d]!.Root.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture,
+            shadow.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
+        Assert.Equal(w * h, log.Count(m => m == LoadShapeShadow.StartMessage));
     }
 }

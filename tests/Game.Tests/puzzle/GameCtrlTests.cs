@@ -180,4 +180,26 @@ public sealed class GameCtrlTests
             Assert.Equal(plan[c].Z, at.Z, 5);
         }
     }
+
+    [Fact]
+    public void Each_item_shows_its_picture_and_its_button_opens_its_level()
+    {
+        var scene = new LevelScene();
+        scene.Ctrl.Preferences.SetInt(GameCtrl.LevelKey, 9);
+        scene.Ctrl.CargarMasPuzzles();
+        var items = scene.Ctrl.ScrollViewContent!.Transform;
+        for (var l = 0; l < 10; l++)
+        {
+            var image = items.GetChild(l).Find("rectMask/Image")!.SceneObject;
+            Assert.True(image.ActiveSelf);
+            Assert.Same(scene.Ctrl.spriteList[l % 5], image.GetComponent<Engine.UI.Image>()!.Sprite);
+            Assert.Equal($"Level {l + 1}", items.GetChild(l).Find("Button/Title")!.SceneObject.GetComponent<Engine.UI.Text>()!.Content);
+        }
+
+        items.GetChild(9).Find("Button")!.SceneObject.GetComponent<Engine.UI.Button>()!.OnClick.Invoke();
+
+        Assert.Equal("Board6x10", scene.Ctrl.newPuzzle!.Name);
+        Assert.Same(scene.Ctrl.spriteList[4], scene.Ctrl.spritePreseleccionado);
+        Assert.Equal(10, scene.Ctrl.currentLevel);
+    }
 }

@@ -46,8 +46,16 @@ public sealed class LevelScene
         var item = SceneObject.CreateDetached(World, "LevelItem", rectTransform: true);
         var mask = SceneObject.CreateDetached(World, "rectMask", rectTransform: true);
         mask.Transform.SetParent(item.Transform, false);
-        SceneObject.CreateDetached(World, "Image", rectTransform: true).Transform.SetParent(mask.Transform, false);
-        SceneObject.CreateDetached(World, "Button", rectTransform: true).Transform.SetParent(item.Transform, false);
+        var image = SceneObject.CreateDetached(World, "Image", rectTransform: true);
+        image.Transform.SetParent(mask.Transform, false);
+        image.AddComponent<Engine.UI.Image>();
+        image.SetActive(false);
+        var button = SceneObject.CreateDetached(World, "Button", rectTransform: true);
+        button.Transform.SetParent(item.Transform, false);
+        button.AddComponent<Engine.UI.Button>();
+        var title = SceneObject.CreateDetached(World, "Title", rectTransform: true);
+        title.Transform.SetParent(button.Transform, false);
+        title.AddComponent<Engine.UI.Text>();
         Ctrl.panel = item;
         World.Step(1f / 60f);
     }
