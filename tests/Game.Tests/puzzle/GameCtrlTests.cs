@@ -1,4 +1,3 @@
-using System.Numerics;
 using Game.puzzle;
 
 namespace Game.Tests.puzzle;
@@ -161,7 +160,6 @@ public sealed class GameCtrlTests
         Assert.True(scene.Ctrl.GamePreView!.ActiveSelf);
         scene.Ctrl.GamePreViewEvent();
         Assert.False(scene.Ctrl.GamePreView.ActiveSelf);
-        _ = Vector3.Zero;
     }
 
     [Fact]
