@@ -8,16 +8,6 @@ internal static class KeyMap
 {
     public static readonly (KeyboardKey Raylib, Key Engine)[] Pairs = Build();
 
-    public static Key? ToEngine(KeyboardKey key)
-    {
-        foreach (var (r, e) in Pairs)
-        {
-            if (r == key)
-                return e;
-        }
-        return null;
-    }
-
     private static (KeyboardKey, Key)[] Build()
     {
         var list = new List<(KeyboardKey, Key)>();

@@ -1,12 +1,57 @@
+using System.Numerics;
+using Content.Puzzle;
+using Engine.Mathematics;
 using Engine.Objects;
+using Engine.Rendering;
 using Engine.Templates;
+using Game.puzzle;
 
 namespace Content.Catalogue;
 
-/// <summary>Keeps the gallery's continue buttons unpressable while a pack loads (only one pack routine runs).</summary>
+/// <summary>
+/// Per-frame upkeep of the catalogue scene: the gallery's continue buttons (only one pack routine
+/// runs), the game background while a catalogue puzzle is on screen, and the background aid laid
+/// exactly under the board (the part of the picture the pieces show, over the board's area).
+/// </summary>
 public sealed class CatalogueSceneDriver : Behaviour
 {
+    private bool _showsBackground;
+    private Sprite? _laidAid;
+
     [TemplateIgnore] public CatalogueSceneParts? Parts { get; set; }
 
-    protected override void OnFrame() => Parts?.RefreshContinueButtons();
+    protected override void OnFrame()
+    {
+        if (Parts is not { } parts)
+            return;
+        parts.RefreshContinueButtons();
+
+        var ui = parts.Ui;
+        LayAid(ui);
+        var playing = ui.IsShowing(ControlUI.PanelPreGame) || ui.IsShowing(ControlUI.PanelInGame) || ui.IsShowing(ControlUI.PanelComplete);
+        if (parts.Level.GameBg is not { } background || playing == _showsBackground)
+            return;
+        // The level list shows and hides the same background for its own puzzles; only undo what was done here.
+        _showsBackground = playing;
+        background.SetActive(playing);
+    }
+
+    private void LayAid(ControlUI ui)
+    {
+        if (ui.bgAyuda is not { } aid || aid.Sprite is not { } shown || shown == _laidAid)
+            return;
+        if (ui.newPuzzle is not { IsAlive: true } board || !PuzzleNames.TryParseBoard(board.Name, out var columns, out var rows))
+            return;
+        var difficulty = Array.IndexOf(BoardTemplates.Sizes, (columns, rows));
+        if (difficulty < 0)
+            return;
+        var texture = shown.Texture;
+        var crop = PieceMeshBuilder.CentreCrop(columns / (float)rows, BoardTemplates.PictureAspect);
+        var rect = new Rect(crop.X * texture.Width, crop.Y * texture.Height, crop.Width * texture.Width, crop.Height * texture.Height);
+        _laidAid = new Sprite(texture, rect, Vector2.Zero, rect.Width);
+        aid.Sprite = _laidAid;
+        var area = BoardTemplates.Area(difficulty);
+        aid.Transform.Position = new Vector3(area.X, area.Y + board.Transform.Position.Y, aid.Transform.Position.Z);
+        aid.Transform.LocalScale = new Vector3(area.Width, area.Width, 1f);
+    }
 }

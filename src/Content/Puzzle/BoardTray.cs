@@ -11,6 +11,7 @@ public sealed class BoardTray : Behaviour
     public float margin = 0.08f;
 
     private string _fitted = "";
+    private float _fittedY;
 
     protected override void OnFrame()
     {
@@ -25,13 +26,16 @@ public sealed class BoardTray : Behaviour
             return;
         }
         renderer.Enabled = true;
-        if (_fitted == board.Name || renderer.Sprite is not { } sprite)
+        // The catalogue places its small boards lower than the level list does: fit to where the board stands.
+        var boardY = board.Transform.Position.Y;
+        if ((_fitted == board.Name && _fittedY == boardY) || renderer.Sprite is not { } sprite)
             return;
         _fitted = board.Name;
+        _fittedY = boardY;
         var cell = BoardTemplates.BoardWidth / w;
         var size = new Vector2(BoardTemplates.BoardWidth + 2 * margin, cell * h + 2 * margin);
         var natural = sprite.WorldSize;
         Transform.LocalScale = new Vector3(size.X / natural.X, size.Y / natural.Y, 1f);
-        Transform.Position = new Vector3(0f, BoardTemplates.BoardTop - cell * h / 2f, Transform.Position.Z);
+        Transform.Position = new Vector3(0f, boardY + BoardTemplates.BoardTop - cell * h / 2f, Transform.Position.Z);
     }
 }

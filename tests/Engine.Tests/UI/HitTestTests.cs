@@ -41,6 +41,21 @@ public class HitTestTests
     }
 
     [Fact]
+    public void Overlay_canvases_are_above_camera_canvases_whatever_their_sort_order()
+    {
+        var ui = new UiFixture();
+        var cameraCanvas = ui.Canvas("World UI", sortOrder: 100);
+        cameraCanvas.RenderMode = CanvasRenderMode.Camera;
+        var overlay = ui.Canvas("Overlay", sortOrder: -5);
+        UiFixture.With<Image>(UiFixture.Rect(cameraCanvas.Transform, "Behind", Vector2.Zero, new Vector2(100, 100)));
+        var front = UiFixture.With<Image>(UiFixture.Rect(overlay.Transform, "Front", Vector2.Zero, new Vector2(100, 100)));
+        ui.Frame();
+
+        Assert.Same(front, ui.World.Interface.Raycast(Centre));
+        Assert.Equal(["World UI", "Overlay"], ui.World.Interface.Canvases.Select(c => c.Name));
+    }
+
+    [Fact]
     public void Canvas_without_input_receiver_lets_the_pointer_through()
     {
         var ui = new UiFixture();

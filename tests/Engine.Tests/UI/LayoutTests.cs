@@ -107,4 +107,24 @@ public class LayoutTests
         Assert.Equal(Engine.Mathematics.Color.Blue with { A = 0.5f }, commands[1].Color);
         Assert.Equal(new Vector2(490, 910), commands[1].BottomLeft);
     }
+
+    [Fact]
+    public void Image_draws_its_sprite_part_and_a_filled_image_cuts_the_uvs_too()
+    {
+        var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        var texture = new Engine.Rendering.Texture(64, 32);
+        var sprite = new Engine.Rendering.Sprite(texture, new Engine.Mathematics.Rect(32, 0, 32, 32), new Vector2(0.5f, 0.5f));
+        var image = UiFixture.With<Image>(UiFixture.Rect(canvas.Transform, "Picture", Vector2.Zero, new Vector2(200, 100)));
+        image.Sprite = sprite;
+        image.Type = ImageType.Filled;
+        image.FillAmount = 0.5f;
+        ui.Frame();
+
+        var c = ui.World.Interface.DrawList.Commands[0];
+        Assert.Same(texture, c.Texture);
+        Assert.Equal(new Engine.Mathematics.Rect(0.5f, 0, 0.25f, 1), c.Uv);
+        Assert.Equal(new Vector2(440, 910), c.BottomLeft);
+        Assert.Equal(new Vector2(540, 1010), c.TopRight);
+    }
 }
