@@ -6,6 +6,7 @@ namespace Engine.UI;
 /// <summary>A picture (or plain colour) filling its rectangle; filled images show only part of it.</summary>
 public sealed class Image : Graphic
 {
+    [Templates.TemplateField]
     private float _fillAmount = 1f;
 
     public ImageType Type { get; set; } = ImageType.Simple;
@@ -15,7 +16,6 @@ public sealed class Image : Graphic
     public FillOrigin FillOrigin { get; set; } = FillOrigin.Start;
 
     /// <summary>How much of a filled image shows, 0..1.</summary>
-    [Templates.TemplateField]
     public float FillAmount
     {
         get => _fillAmount;

@@ -8,6 +8,7 @@ namespace Engine.UI;
 /// </summary>
 public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
+    [Templates.TemplateField]
     private bool _interactable = true;
 
     [Templates.TemplateField]
@@ -19,7 +20,6 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     /// <summary>The graphic tinted for the state; defaults to the graphic on the same object.</summary>
     public Graphic? TargetGraphic { get; set; }
 
-    [Templates.TemplateField]
     public bool Interactable
     {
         get => _interactable;
