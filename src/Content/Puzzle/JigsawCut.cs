@@ -13,7 +13,8 @@ public sealed class JigsawCut
     /// <summary>Half the tab's neck width and a third of its height, in cells.</summary>
     public const float TabSize = 0.075f;
     public const float Jitter = 0.03f;
-    public const int SamplesPerSegment = 6;
+    /// <summary>Points per Bézier segment: the gentle shoulders need fewer than the round knob.</summary>
+    public static readonly int[] SamplesPerSegment = [4, 7, 4];
 
     public JigsawCut(int columns, int rows, int seed)
     {
@@ -58,7 +59,7 @@ public sealed class JigsawCut
     /// </summary>
     public List<Vector2> Outline(int column, int row)
     {
-        var points = new List<Vector2>(4 * 3 * SamplesPerSegment);
+        var points = new List<Vector2>(4 * (SamplesPerSegment.Sum() + 1));
         var bl = new Vector2(column, -(row + 1));
         var br = new Vector2(column + 1, -(row + 1));
         var tr = new Vector2(column + 1, -row);
@@ -123,7 +124,7 @@ public sealed class JigsawCut
         ];
         var along = to - from;
         var across = new Vector2(-along.Y, along.X) * flip;
-        var samples = new Vector2[3 * SamplesPerSegment + 1];
+        var samples = new Vector2[SamplesPerSegment.Sum() + 1];
         var n = 0;
         for (var s = 0; s < 3; s++)
         {
@@ -131,9 +132,9 @@ public sealed class JigsawCut
             var p1 = control[3 * s + 1];
             var p2 = control[3 * s + 2];
             var p3 = control[3 * s + 3];
-            for (var k = 0; k < SamplesPerSegment; k++)
+            for (var k = 0; k < SamplesPerSegment[s]; k++)
             {
-                var u = k / (float)SamplesPerSegment;
+                var u = k / (float)SamplesPerSegment[s];
                 var q = Cubic(p0, p1, p2, p3, u);
                 samples[n++] = from + along * q.X + across * q.Y;
             }

@@ -164,8 +164,8 @@ public sealed class AssemblePiecesTests
         var flush = left + new Vector3(f.Cell, 0f, 0f);
         f.Piece(1, 0).Transform.Position = flush + new Vector3(0f, f.Cell, 0f);
         f.MoveTo(1, 1, flush + new Vector3(0.8f * m, 0.8f * m, 0f));
-        // Before the left snap, P's vertical gap to the up neighbour is off by 0.8 m and the cross axis by 0.8 m: fine;
-        // push the up neighbour further so only the snapped position fits.
+        // Seen from P before the left snap, the up neighbour is 1.3 m off across (too far); from the
+        // snapped position 0.5 m across and 0.6 m off the spacing (within reach).
         f.Piece(1, 0).Transform.Position = flush + new Vector3(-0.5f * m, f.Cell + 0.6f * m, 0f);
 
         f.Release(1, 1);
@@ -192,10 +192,8 @@ public sealed class AssemblePiecesTests
         f.Release(2, 1);
         var group = BoardFixture.GroupOf(f.Piece(2, 1));
         Assert.NotNull(group);
-        var partnerBefore = f.Piece(2, 1).Transform.Position;
 
         var left = f.Piece(0, 1).Transform.Position;
-        var displacementWanted = left + new Vector3(f.Cell, 0f, 0f) - f.Piece(1, 1).Transform.Position;
         f.MoveTo(1, 1, left + new Vector3(f.Cell + 0.5f * f.Assemble.margenSnap, 0.3f * f.Assemble.margenSnap, 0f));
         var beforeSnap = f.Piece(2, 1).Transform.Position;
         var pBefore = f.Piece(1, 1).Transform.Position;
@@ -206,8 +204,6 @@ public sealed class AssemblePiecesTests
         Assert.Equal(beforeSnap.X + shift.X, f.Piece(2, 1).Transform.Position.X, 4);
         Assert.Equal(beforeSnap.Y + shift.Y, f.Piece(2, 1).Transform.Position.Y, 4);
         Assert.Same(group, BoardFixture.GroupOf(f.Piece(0, 1)));
-        _ = partnerBefore;
-        _ = displacementWanted;
     }
 
     [Theory]
@@ -219,7 +215,7 @@ public sealed class AssemblePiecesTests
         // Group A: [0,0]+[0,1]; group B: [1,0]+[1,1]. Pieces are flush already (shifted grid).
         f.Release(0, 1);
         f.Release(1, 1);
-        // Releasing [1,1] snapped left to [0,1] first (merging A in? it is loose->grouped): inspect
+        // The whole shifted grid is flush, so the two releases end in one group.
         var groups = f.Board.Transform.Children.Where(c => c.SceneObject.Name == PuzzleNames.Group).ToList();
         Assert.Single(groups);
 

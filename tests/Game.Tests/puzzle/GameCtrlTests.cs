@@ -1,4 +1,3 @@
-using System.Numerics;
 using Game.puzzle;
 
 namespace Game.Tests.puzzle;
@@ -161,7 +160,6 @@ public sealed class GameCtrlTests
         Assert.True(scene.Ctrl.GamePreView!.ActiveSelf);
         scene.Ctrl.GamePreViewEvent();
         Assert.False(scene.Ctrl.GamePreView.ActiveSelf);
-        _ = Vector3.Zero;
     }
 
     [Fact]
@@ -201,5 +199,39 @@ public sealed class GameCtrlTests
         Assert.Equal("Board6x10", scene.Ctrl.newPuzzle!.Name);
         Assert.Same(scene.Ctrl.spriteList[4], scene.Ctrl.spritePreseleccionado);
         Assert.Equal(10, scene.Ctrl.currentLevel);
+    }
+
+    [Theory]
+    [InlineData(1, "puzzleCompleto0", 1)]
+    [InlineData(5, "puzzleCompleto1", 2)]
+    [InlineData(10, "puzzleCompleto2", 3)]
+    [InlineData(15, "puzzleCompleto3", 4)]
+    [InlineData(20, "puzzleCompleto4", 5)]
+    public void Every_board_size_can_be_solved_by_dragging_each_piece_onto_its_place(int level, string key, int record)
+    {
+        var scene = new LevelScene();
+        scene.Ctrl.Random = new Random(level);
+        scene.Open(level);
+        var pointer = new FakePointer(scene.World);
+        scene.Move.Pointer = pointer;
+        var board = scene.Board;
+        // Front-most first, so nothing still in the band covers the piece picked.
+        var pieces = Enumerable.Range(0, board.widthPuzzle * board.heightPuzzle)
+            .Select(n => (Column: n % board.widthPuzzle, Row: n / board.widthPuzzle))
+            .OrderBy(p => board.piecesPuzzle[p.Column, p.Row].Transform.Position.Z)
+            .ToList();
+        foreach (var (column, row) in pieces)
+        {
+            var piece = board.piecesPuzzle[column, row];
+            if (piece.Tag == PuzzleNames.PlacedPieceTag)
+                continue;
+            var from = piece.Transform.Position;
+            var home = board.posicionInicial[column, row];
+            pointer.Drag(from, home, frames: 3);
+        }
+
+        Assert.Empty(board.piecesUnplaced);
+        Assert.Equal(record, scene.Ctrl.Preferences.GetInt(key));
+        Assert.Contains(scene.Log, l => l.Text == "END");
     }
 }
