@@ -129,12 +129,15 @@ public sealed class DesktopHost : IDisposable
     private void Draw()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(DrawBatch.ToRaylib(_options.LetterboxColor));
-        Raylib.DrawRectangle(View.X, View.Y, View.Width, View.Height, DrawBatch.ToRaylib(_options.BackgroundColor));
+        // Clear once with the view's colour and paint only the bars: full-screen fills cost in software GL.
+        var cameraClear = WorldDrawer.FullViewClear(_world, View);
+        var background = DrawBatch.ToRaylib(cameraClear ?? _options.BackgroundColor);
+        Raylib.ClearBackground(background);
+        DrawLetterbox();
         _batch.BeginFrame();
         _stream.BeginFrame();
-        var scaled = _scaled.Begin(_world.Graphics, View, DrawBatch.ToRaylib(_options.BackgroundColor));
-        _worldDrawer.Draw(_world, View);
+        var scaled = _scaled.Begin(_world.Graphics, View, background);
+        _worldDrawer.Draw(_world, View, cleared: cameraClear is not null);
         _interface.Draw(_world.Interface.DrawList, View, _batch);
         if (scaled)
         {
@@ -153,6 +156,23 @@ public sealed class DesktopHost : IDisposable
             SaveScreenshot(path);
         _screenshots.Clear();
         Raylib.EndDrawing();
+    }
+
+    private void DrawLetterbox()
+    {
+        var bars = DrawBatch.ToRaylib(_options.LetterboxColor);
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if (View.X > 0)
+        {
+            Raylib.DrawRectangle(0, 0, View.X, height, bars);
+            Raylib.DrawRectangle(View.X + View.Width, 0, width - View.X - View.Width, height, bars);
+        }
+        if (View.Y > 0)
+        {
+            Raylib.DrawRectangle(0, 0, width, View.Y, bars);
+            Raylib.DrawRectangle(0, View.Y + View.Height, width, height - View.Y - View.Height, bars);
+        }
     }
 
     private void SaveScreenshot(string path)

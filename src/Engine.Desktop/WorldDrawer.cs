@@ -21,13 +21,27 @@ internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
     private readonly List<Renderer> _renderers = [];
     private static readonly int[] QuadIndices = [0, 1, 2, 0, 2, 3];
 
-    public void Draw(World world, ViewRect view)
+    /// <summary>
+    /// The main camera's clear colour when it clears the whole view, so the host can clear the
+    /// screen with it once instead of blending a full-screen rectangle (a real cost in software GL).
+    /// </summary>
+    public static Mathematics.Color? FullViewClear(World world, ViewRect view)
+    {
+        var camera = world.Rendering.MainCamera;
+        if (camera is null || camera.ClearMode != CameraClearMode.SolidColor)
+            return null;
+        var pixels = camera.PixelRect;
+        return pixels.X <= 0 && pixels.Y <= 0 && pixels.XMax >= view.Width && pixels.YMax >= view.Height ? camera.ClearColor : null;
+    }
+
+    /// <param name="cleared">True when the host already cleared the view with the camera's colour.</param>
+    public void Draw(World world, ViewRect view, bool cleared = false)
     {
         var camera = world.Rendering.MainCamera;
         if (camera is null)
             return;
         var pixels = camera.PixelRect;
-        if (camera.ClearMode == CameraClearMode.SolidColor)
+        if (camera.ClearMode == CameraClearMode.SolidColor && !cleared)
         {
             Raylib.DrawRectangle(view.X + (int)pixels.X, view.Y + view.Height - (int)(pixels.Y + pixels.Height),
                 (int)pixels.Width, (int)pixels.Height, DrawBatch.ToRaylib(camera.ClearColor));

@@ -229,6 +229,8 @@ public static class CatalogueScreens
         ui.panelPreGame = panel.SceneObject;
         var (_, start) = Button(At(panel, "StartButton", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(220, 70)), "Start", Accent, ui.StartPuzzle, 30);
         texts["start"] = start;
+        // Back to the difficulties: the board made for this choice goes.
+        Button(At(panel, "BackButton", new Vector2(0f, 1f), new Vector2(55, -40), new Vector2(90, 50)), "Back", Muted, () => ui.VolverDesdePuzzle(true), 18);
     }
 
     // ---- during play: aids, sliding menu ----

@@ -333,9 +333,8 @@ public sealed class LoadImagenes : Behaviour
         {
             if (j < puzzleImageList.Count)
             {
-                var texture = puzzleImageList[j];
                 puzzleImageList.RemoveAt(j);
-                ui.ForgetButtonTexture(j, texture);
+                ui.ForgetButtonTexture(j);
             }
         }
     }

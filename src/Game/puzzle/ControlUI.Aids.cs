@@ -32,6 +32,7 @@ public sealed partial class ControlUI
 
     private bool _drivingPlay;
     private bool _completionShown;
+    private AssemblePieces? _playedBoard;
 
     /// <summary>True when the device language is Spanish (the completion text follows it).</summary>
     [TemplateIgnore] public Func<bool>? SpanishLanguage { get; set; }
@@ -234,9 +235,9 @@ public sealed partial class ControlUI
     {
         // The board reports completion to the level controller only; while this controller drives
         // play it opens its completion panel once, when no loose piece is left.
-        if (!_drivingPlay || _completionShown || newPuzzle is not { IsAlive: true } board)
+        if (!_drivingPlay || _completionShown || newPuzzle is not { IsAlive: true })
             return;
-        if (board.GetComponent<AssemblePieces>() is { IsReady: true, piecesUnplaced.Count: 0 })
+        if (_playedBoard is { IsAlive: true, IsReady: true, piecesUnplaced.Count: 0 })
         {
             _completionShown = true;
             ActivarPanelCompleto();
@@ -301,6 +302,7 @@ public sealed partial class ControlUI
     private void DestroyBoard()
     {
         _drivingPlay = false;
+        _playedBoard = null;
         if (newPuzzle is { IsAlive: true } board)
             World.Destroy(board);
         newPuzzle = null;

@@ -239,7 +239,7 @@ public sealed partial class ControlUI : Behaviour
     }
 
     /// <summary>Called by the loader when a failed pack's pictures leave its lists.</summary>
-    public void ForgetButtonTexture(int numeroBoton, Texture? original)
+    public void ForgetButtonTexture(int numeroBoton)
     {
         if (numeroBoton >= 0 && numeroBoton < _buttonTextures.Length && _buttonTextures[numeroBoton] is { } made)
         {
@@ -372,8 +372,9 @@ public sealed partial class ControlUI : Behaviour
     {
         var move = MovePieces;
         var boardObject = World.FindWithTag(PuzzleNames.BoardTag);
+        _playedBoard = boardObject?.GetComponent<AssemblePieces>();
         if (move is not null)
-            move.assemblePieces = boardObject?.GetComponent<AssemblePieces>();
+            move.assemblePieces = _playedBoard;
         // The board keeps its record under the picture number while this controller drives play.
         if (GameCtrl is { } level)
         {
