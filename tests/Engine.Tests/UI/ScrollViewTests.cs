@@ -112,4 +112,41 @@ public class ScrollViewTests
         view.NormalizedPosition = new Vector2(0, 0.5f);
         Assert.Equal(800f, content.AnchoredPosition.Y, 2);
     }
+
+    [Fact]
+    public void Horizontal_view_drags_sideways_and_takes_the_wheel_sideways()
+    {
+        var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        var viewRt = UiFixture.Rect(canvas.Transform, "View", Vector2.Zero, new Vector2(400, 200));
+        UiFixture.With<Image>(viewRt);
+        var content = UiFixture.Rect(viewRt, "Content", Vector2.Zero, new Vector2(1400, 200));
+        content.AnchorMin = new Vector2(0, 0.5f);
+        content.AnchorMax = new Vector2(0, 0.5f);
+        content.Pivot = new Vector2(0, 0.5f);
+        content.AnchoredPosition = Vector2.Zero;
+        var view = viewRt.SceneObject.AddComponent<ScrollView>();
+        view.Content = content;
+        view.Vertical = false;
+        view.Inertia = false;
+        view.MovementType = ScrollMovement.Clamped;
+        view.ScrollSensitivity = 100;
+        ui.Frame();
+        Assert.Equal(0f, view.HorizontalNormalizedPosition, 3);
+
+        ui.Down(Centre);
+        ui.Move(Centre + new Vector2(-150, 40));
+        ui.Move(Centre + new Vector2(-300, 80));
+        ui.Up(Centre + new Vector2(-300, 80));
+        Assert.Equal(new Vector2(-300, 0), content.AnchoredPosition);
+        Assert.Equal(0.3f, view.HorizontalNormalizedPosition, 3);
+
+        ui.Move(Centre);
+        ui.World.Input.Inject(InputEvent.WheelMoved(-2));
+        ui.Frame();
+        Assert.Equal(-500f, content.AnchoredPosition.X, 2);
+        ui.World.Input.Inject(InputEvent.WheelMoved(-20));
+        ui.Frame();
+        Assert.Equal(-1000f, content.AnchoredPosition.X, 2);
+    }
 }
