@@ -59,6 +59,7 @@ public sealed class GameCtrl : Behaviour
 
     private readonly DepthDraw _depths = new();
     private int _unlockChecked;
+    private Routine? _opening;
 
     private PreferencesStore? _preferences;
 
@@ -118,6 +119,9 @@ public sealed class GameCtrl : Behaviour
         }
         newPuzzle = null;
         currentLevel = 0;
+        // A level left before its shuffle finished must not shuffle or start the next one.
+        StopRoutine(_opening);
+        _opening = null;
         CargarMasPuzzles();
     }
 
@@ -201,7 +205,8 @@ public sealed class GameCtrl : Behaviour
         if (miniaturaDeAyuda is { IsAlive: true })
             miniaturaDeAyuda.Sprite = spritePreseleccionado;
         Show(GameBg, true);
-        StartRoutine(waitImg());
+        StopRoutine(_opening);
+        _opening = StartRoutine(waitImg());
     }
 
     /// <summary>Gives every loose piece the level's picture.</summary>
