@@ -464,18 +464,7 @@ public sealed partial class ControlUI : Behaviour
 
     private IEnumerator Fly(SceneObject piece, float endX, float profound, float pieceVelocity)
     {
-        var start = piece.Transform.Position;
         var end = new Vector3(endX, RandomBetween(GameCtrl.ShuffleMinY, GameCtrl.ShuffleMaxY), profound);
-        var t = 0f;
-        do
-        {
-            t += pieceVelocity * World.Time.DeltaTime;
-            if (!piece.IsAlive)
-                yield break;
-            piece.Transform.Position = start + (end - start) * Math.Clamp(2f * t, 0f, 1f);
-            yield return null;
-        }
-        while (t < 0.5f);
-        yield return null;
+        return PieceFlight.Fly(World, piece, end, pieceVelocity);
     }
 }

@@ -57,8 +57,9 @@ public sealed class GameCtrl : Behaviour
     /// <summary>The level being played (1 and up), 0 when none.</summary>
     [TemplateIgnore] public int currentLevel;
 
-    private readonly HashSet<int> _takenDepths = [];
+    private readonly DepthDraw _depths = new();
     private int _unlockChecked;
+    private Routine? _opening;
 
     private PreferencesStore? _preferences;
 
@@ -118,6 +119,9 @@ public sealed class GameCtrl : Behaviour
         }
         newPuzzle = null;
         currentLevel = 0;
+        // A level left before its shuffle finished must not shuffle or start the next one.
+        StopRoutine(_opening);
+        _opening = null;
         CargarMasPuzzles();
     }
 
@@ -201,7 +205,8 @@ public sealed class GameCtrl : Behaviour
         if (miniaturaDeAyuda is { IsAlive: true })
             miniaturaDeAyuda.Sprite = spritePreseleccionado;
         Show(GameBg, true);
-        StartRoutine(waitImg());
+        StopRoutine(_opening);
+        _opening = StartRoutine(waitImg());
     }
 
     /// <summary>Gives every loose piece the level's picture.</summary>
@@ -247,44 +252,22 @@ public sealed class GameCtrl : Behaviour
     {
         if (MovePieces is { } move)
             move.positionZ = 0f;
-        _takenDepths.Clear();
+        _depths.Reset();
         var t = board.Transform;
         for (var c = 0; c < t.ChildCount; c++)
         {
-            var v = DrawDepth(t.ChildCount);
+            var v = _depths.Next(Random, t.ChildCount);
             StartRoutine(Lerpson(t.GetChild(c).SceneObject, v * 0.001f, 2.25f));
         }
         barajarSFX?.Play();
     }
 
-    // Distinct integers in [-n, 0]: a taken value moves up by one, and 0 wraps round to -n.
-    private int DrawDepth(int n)
-    {
-        var v = Random.Next(-n, 0);
-        while (_takenDepths.Contains(v))
-            v = v < 0 ? v + 1 : -n;
-        _takenDepths.Add(v);
-        return v;
-    }
-
     /// <summary>The flight of one piece (or group) into the scatter band at depth <paramref name="profound"/>.</summary>
     public IEnumerator Lerpson(SceneObject piece, float profound, float pieceVelocity)
     {
-        var start = piece.Transform.Position;
         var endX = ShuffleMinX + (float)Random.NextDouble() * (ShuffleMaxX - ShuffleMinX);
         var endY = ShuffleMinY + (float)Random.NextDouble() * (ShuffleMaxY - ShuffleMinY);
-        var end = new Vector3(endX, endY, profound);
-        var t = 0f;
-        do
-        {
-            t += pieceVelocity * World.Time.DeltaTime;
-            if (!piece.IsAlive)
-                yield break;
-            piece.Transform.Position = start + (end - start) * Math.Clamp(2f * t, 0f, 1f);
-            yield return null;
-        }
-        while (t < 0.5f);
-        yield return null;
+        return PieceFlight.Fly(World, piece, new Vector3(endX, endY, profound), pieceVelocity);
     }
 
     /// <summary>Switches the background aid off.</summary>

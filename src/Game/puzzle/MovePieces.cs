@@ -134,6 +134,9 @@ public sealed class MovePieces : Behaviour
         }
         foreach (var released in piecesMove)
         {
+            // A selection held across leaving the puzzle refers to pieces of a board that is gone.
+            if (!released.IsAlive)
+                continue;
             if (released.Tag != PuzzleNames.PlacedPieceTag)
                 PieceShadow.SetShown(released, true);
             if (!PuzzleNames.TryParsePiece(released.Name, out var row, out var column))

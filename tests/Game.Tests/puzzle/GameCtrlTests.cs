@@ -234,4 +234,39 @@ public sealed class GameCtrlTests
         Assert.Equal(record, scene.Ctrl.Preferences.GetInt(key));
         Assert.Contains(scene.Log, l => l.Text == "END");
     }
+
+    [Fact]
+    public void Leaving_during_the_shuffle_and_opening_another_level_shuffles_once_and_a_stale_selection_is_ignored()
+    {
+        var scene = new LevelScene();
+        var pointer = new FakePointer(scene.World);
+        scene.Move.Pointer = pointer;
+        scene.Open(1);
+        // Hold a piece, then leave through the back button while holding it (input goes off).
+        var held = scene.Board.piecesPuzzle[0, 0];
+        var at = held.Transform.Position;
+        pointer.Frame(new System.Numerics.Vector2(at.X, at.Y), down: true);
+        Assert.True(scene.Move.isSelected);
+        scene.Ctrl.BackBtnEvent();
+        scene.World.Step(1f / 60f);
+
+        scene.Ctrl.gotoLevel(2);
+        scene.World.Step(2, 1f / 60f);
+        scene.Ctrl.BackBtnEvent();
+        scene.Ctrl.gotoLevel(3);
+        for (var i = 0; i < 80; i++)
+            scene.World.Step(1f / 60f);
+        Assert.True(scene.Move.puzzlePlaying);
+        Assert.Equal(2, scene.Shuffle.Plays);
+
+        // The next release frees the stale selection without touching the new board.
+        var board = scene.Board;
+        // A piece of the new board lying near its place shows whether the board ran a release.
+        board.piecesPuzzle[0, 0].Transform.Position = board.posicionInicial[0, 0] + new System.Numerics.Vector3(0.05f, 0f, -0.3f);
+        var before = Enumerable.Range(0, 16).Select(n => board.piecesPuzzle[n % 4, n / 4].Transform.Position).ToArray();
+        pointer.Frame(new System.Numerics.Vector2(-50f, -50f), up: true);
+        Assert.False(scene.Move.isSelected);
+        Assert.Equal(16, board.piecesUnplaced.Count);
+        Assert.Equal(before, Enumerable.Range(0, 16).Select(n => board.piecesPuzzle[n % 4, n / 4].Transform.Position));
+    }
 }
