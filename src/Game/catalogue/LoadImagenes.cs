@@ -195,8 +195,15 @@ public sealed class LoadImagenes : Behaviour
                 }
             }
 
-            FlushWrites(pendingWrites, waitAll: true);
             ui.ActivarAnimBoton();
+            // The last pictures' cache writes finish while the pack unfolds; the routine (and so the
+            // guard against a second pack) lasts until they are committed.
+            FlushWrites(pendingWrites, waitAll: false);
+            while (pendingWrites.Count > 0)
+            {
+                yield return null;
+                FlushWrites(pendingWrites, waitAll: false);
+            }
         }
         finally
         {
