@@ -14,7 +14,6 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public UiEvent<bool> OnValueChanged { get; } = new();
 
-    // Hides the engine's internal switched-on flag of components; this is the toggle's state.
     public bool IsOn
     {
         get => _isOn;
