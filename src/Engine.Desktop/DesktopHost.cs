@@ -156,6 +156,7 @@ public sealed class DesktopHost : IDisposable
             SaveScreenshot(path);
         _screenshots.Clear();
         Raylib.EndDrawing();
+        _fonts.EndFrame();
     }
 
     private void DrawLetterbox()

@@ -15,6 +15,9 @@ internal sealed class FontCache(EngineConsole console) : IDisposable
     private readonly Dictionary<FontFace, Entry> _entries = [];
     private readonly Dictionary<uint, System.Numerics.Vector2> _white = [];
 
+    // Atlases replaced during a frame may still be referenced by the batch: unloaded after the frame.
+    private readonly List<Font> _retired = [];
+
     /// <summary>Where an atlas texture holds plain white, for drawing untextured quads with it.</summary>
     public bool TryGetWhite(uint texture, out System.Numerics.Vector2 uv) => _white.TryGetValue(texture, out uv);
 
@@ -79,10 +82,18 @@ internal sealed class FontCache(EngineConsole console) : IDisposable
             if (entry.Atlases[i] is { } a)
             {
                 _white.Remove(a.Font.Texture.Id);
-                Raylib.UnloadFont(a.Font);
+                _retired.Add(a.Font);
             }
             entry.Atlases[i] = null;
         }
+    }
+
+    /// <summary>Unloads the atlases replaced during the frame just drawn.</summary>
+    public void EndFrame()
+    {
+        foreach (var font in _retired)
+            Raylib.UnloadFont(font);
+        _retired.Clear();
     }
 
     public void Dispose()
@@ -90,5 +101,6 @@ internal sealed class FontCache(EngineConsole console) : IDisposable
         foreach (var e in _entries.Values)
             Release(e);
         _entries.Clear();
+        EndFrame();
     }
 }

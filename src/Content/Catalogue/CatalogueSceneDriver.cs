@@ -17,6 +17,9 @@ public sealed class CatalogueSceneDriver : Behaviour
 {
     private bool _showsBackground;
     private Sprite? _laidAid;
+    private bool _packPending;
+    private int _packsBefore;
+    private int _firstOfPack;
 
     [TemplateIgnore] public CatalogueSceneParts? Parts { get; set; }
 
@@ -25,6 +28,7 @@ public sealed class CatalogueSceneDriver : Behaviour
         if (Parts is not { } parts)
             return;
         parts.RefreshContinueButtons();
+        WatchPack(parts);
 
         var ui = parts.Ui;
         LayAid(ui);
@@ -53,5 +57,29 @@ public sealed class CatalogueSceneDriver : Behaviour
         var area = BoardTemplates.Area(difficulty);
         aid.Transform.Position = new Vector3(area.X, area.Y + board.Transform.Position.Y, aid.Transform.Position.Z);
         aid.Transform.LocalScale = new Vector3(area.Width, area.Width, 1f);
+    }
+
+    // When a pack request ends without a network and some of its pictures could not be had (or the
+    // pack failed), the gallery says so.
+    private void WatchPack(CatalogueSceneParts parts)
+    {
+        var loading = parts.Loader.IsLoadingPack || parts.Ui.IsCallPending(nameof(ControlUI.MostrarNuevoPack));
+        if (loading && !_packPending)
+        {
+            _packPending = true;
+            _packsBefore = parts.Ui.packsCargados;
+            _firstOfPack = parts.Ui.posicionPrimero;
+            return;
+        }
+        if (loading || !_packPending)
+            return;
+        _packPending = false;
+        var failed = parts.Ui.packsCargados == _packsBefore;
+        var missing = false;
+        var pictures = parts.Loader.puzzleImageList;
+        for (var i = _firstOfPack; i < parts.Ui.posicionPrimero && i < parts.Loader.countPuzzlesTotal; i++)
+            missing |= i >= pictures.Count || pictures[i] is null;
+        if ((failed || missing) && !parts.Loader.CheckInternet())
+            parts.OfflineNotice?.SetActive(true);
     }
 }

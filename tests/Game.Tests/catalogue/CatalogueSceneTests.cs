@@ -17,11 +17,11 @@ public sealed class CatalogueSceneTests(PictureServerFixture server) : IClassFix
         "easy", "epic", "guide", "hard", "medio", "preview", "regroup", "start", "yes", "no",
     ];
 
-    private (World World, CatalogueSceneParts Parts) Build(int pictures, DeviceLanguage language = DeviceLanguage.English)
+    private (World World, CatalogueSceneParts Parts) Build(int pictures, DeviceLanguage language = DeviceLanguage.English, bool offline = false)
     {
         var world = new World(new WorldOptions
         {
-            Web = new WebSettings { ReachabilityOverride = Reachability.LocalNetwork },
+            Web = new WebSettings { ReachabilityOverride = Reachability.LocalNetwork, Offline = offline },
             Platform = new PlatformSettings { Language = language },
         });
         var parts = CatalogueScreens.Build(world, new CatalogueSceneOptions
@@ -95,6 +95,19 @@ public sealed class CatalogueSceneTests(PictureServerFixture server) : IClassFix
         world.Step(1f / 60f);
         // Every picture is shown: nothing more to offer.
         Assert.All(parts.ContinueButtons, b => Assert.False(b.SceneObject.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Offline_with_nothing_cached_the_gallery_asks_for_the_network(bool offline, bool notice)
+    {
+        var (world, parts) = Build(6, offline: offline);
+        parts.OpenGallery();
+        StepUntil(world, () => parts.Ui.packsCargados == 1);
+        world.Step(1f / 60f);
+        Assert.Equal(notice, parts.OfflineNotice!.ActiveSelf);
+        Assert.Equal(offline, parts.Loader.puzzleImageList.All(p => p is null));
     }
 
     [Fact]

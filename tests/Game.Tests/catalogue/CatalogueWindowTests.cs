@@ -59,7 +59,8 @@ public sealed class CatalogueWindowTests : IDisposable
         };
         host.Run(60 * 90);
 
-        Assert.True(parts.Ui.IsShowing(ControlUI.PanelComplete), string.Join("\n", log.TakeLast(30)));
+        Assert.True(parts.Ui.IsShowing(ControlUI.PanelInit), string.Join("\n", log.TakeLast(30)));
+        Assert.Equal(CatalogueRules.DifficultyColours()[1], parts.Ui.contornoBoton[0]!.Color);
         Assert.Matches(@"^Difficulty level: 1\n\nTime: \d\ds$", parts.Ui.completeInfo!.Content);
         Assert.Equal(1, store.GetInt(CatalogueRules.RecordKey(0)));
         Assert.Contains("Downloading image 3 from that link: " + server.BaseAddress + "04-colourful-cups.jpg", log);
@@ -129,6 +130,11 @@ public sealed class CatalogueWindowTests : IDisposable
         host.RequestScreenshot(shot);
         yield return null;
         yield return null;
+        // Continue: back to the gallery, the picture's outline now shows its record.
+        foreach (var step in Click(world, parts.Canvas, new Vector2(225, 280)))
+            yield return step;
+        for (var i = 0; i < 5; i++)
+            yield return null;
     }
 
     private static IEnumerable<object?> Click(World world, Canvas canvas, Vector2 at)
