@@ -166,6 +166,8 @@ public sealed class LoadImagenes : Behaviour
                     if (!decode.IsCompleted)
                         yield return new WaitUntil(() => decode.IsCompleted);
                     var texture = decode.Result;
+                    // The picture lives on as a texture (and in the cache); the body can go.
+                    request.Dispose();
                     if (texture is null)
                         World.Console.Warning("Image " + Number(i) + " from " + address + " is not a JPG or PNG image; its button stays empty.");
                     else
@@ -293,6 +295,7 @@ public sealed class LoadImagenes : Behaviour
             yield break;
         }
         var texture = DecodeTexture(request.Bytes);
+        request.Dispose();
         if (texture is null)
         {
             World.Console.Log("Download error: not a JPG or PNG image" + "diyImage has not been loaded.");
