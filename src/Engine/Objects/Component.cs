@@ -13,7 +13,7 @@ public abstract class Component
     private SceneObject? _owner;
 
     internal bool IsCreated;
-    internal bool IsOn;
+    internal bool IsSwitchedOn;
     internal bool IsStarted;
     internal bool AwaitingFirstFrame;
     internal bool IsDestroyed;
@@ -32,7 +32,7 @@ public abstract class Component
     public string Name => SceneObject.Name;
 
     /// <summary>True while the hooks consider this component switched on.</summary>
-    public bool IsActiveAndEnabled => IsOn;
+    public bool IsActiveAndEnabled => IsSwitchedOn;
 
     internal SceneObject? OwnerOrNull => _owner;
 

@@ -55,9 +55,9 @@ internal sealed class ComponentLifecycle(World world)
             return;
         var obj = c.OwnerOrNull;
         var want = !c.IsDestroyed && c.IsCreated && obj is not null && obj.IsAlive && obj.IsInScene && obj.ActiveInHierarchy && c.SelfEnabled;
-        if (want == c.IsOn)
+        if (want == c.IsSwitchedOn)
             return;
-        c.IsOn = want;
+        c.IsSwitchedOn = want;
         if (want)
         {
             if (!c.IsStarted && !c.AwaitingFirstFrame)
@@ -84,7 +84,7 @@ internal sealed class ComponentLifecycle(World world)
                 c.AwaitingFirstFrame = false;
                 continue;
             }
-            if (!c.IsOn)
+            if (!c.IsSwitchedOn)
             {
                 _firstFramePending.Add(c);
                 continue;
@@ -102,7 +102,7 @@ internal sealed class ComponentLifecycle(World world)
         for (var i = 0; i < count; i++)
         {
             var c = _frameHooks[i];
-            if (!c.IsOn || !c.IsStarted)
+            if (!c.IsSwitchedOn || !c.IsStarted)
                 continue;
             try
             {
@@ -130,7 +130,7 @@ internal sealed class ComponentLifecycle(World world)
                 {
                     foreach (var c in obj.Components.ToArray())
                     {
-                        if (c.IsOn)
+                        if (c.IsSwitchedOn)
                             Hook(c, hook, name);
                     }
                 }
@@ -147,9 +147,9 @@ internal sealed class ComponentLifecycle(World world)
         {
             foreach (var c in o.Components.ToArray())
             {
-                if (c.IsOn)
+                if (c.IsSwitchedOn)
                 {
-                    c.IsOn = false;
+                    c.IsSwitchedOn = false;
                     Hook(c, static x => x.RunDisable(), "disable");
                 }
             }
@@ -182,9 +182,9 @@ internal sealed class ComponentLifecycle(World world)
             return;
         if (c is Transform)
             throw new InvalidOperationException("A transform cannot be removed from its object; destroy the object instead.");
-        if (c.IsOn)
+        if (c.IsSwitchedOn)
         {
-            c.IsOn = false;
+            c.IsSwitchedOn = false;
             Hook(c, static x => x.RunDisable(), "disable");
         }
         if (c.IsCreated)

@@ -14,8 +14,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public UiEvent<bool> OnValueChanged { get; } = new();
 
-    // Hides the engine's internal switched-on flag of components; this is the toggle's state.
-    public new bool IsOn
+    public bool IsOn
     {
         get => _isOn;
         set => Set(value, notify: true);

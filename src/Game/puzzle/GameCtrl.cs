@@ -36,8 +36,6 @@ public sealed class GameCtrl : Behaviour
     public SceneObject? panel;
     public SceneObject? ScrollViewContent;
     public ObjectTemplate?[] prefabsPuzzle = [];
-    public Sprite?[] spriteList = [];
-    public SpriteRenderer? bgAyuda;
     [TemplateIgnore] public ISoundPlayer? clickSFX;
     [TemplateIgnore] public ISoundPlayer? completeSFX;
     [TemplateIgnore] public ISoundPlayer? pauseSFX;
@@ -46,10 +44,12 @@ public sealed class GameCtrl : Behaviour
     [TemplateIgnore] public ISoundPlayer? fixGrupoSFX;
     [TemplateIgnore] public ISoundPlayer? errorSFX;
     [TemplateIgnore] public ISoundPlayer? desplegarSFX;
+    public Sprite?[] spriteList = [];
+    [TemplateIgnore] public Sprite? spritePreseleccionado;
+    public SpriteRenderer? bgAyuda;
     [TemplateIgnore] public float gameTime;
     [TemplateIgnore] public int level = 1;
     [TemplateIgnore] public bool ayudaActivada;
-    [TemplateIgnore] public Sprite? spritePreseleccionado;
     [TemplateIgnore] public SceneObject? newPuzzle;
     [TemplateIgnore] public int puzzlePreseleccionado;
     public Image? miniaturaDeAyuda;
