@@ -22,7 +22,7 @@ internal sealed class AppOptions
           --at-frame N           frame of --screenshot (default 1)
           --bench NAME           run a benchmark scenario and print its figures as JSON
                                  (scenarios: meshes, drag40)
-          --seed N               seed of the level list's shuffle (default: a new one each run)
+          --seed N               seed of the shuffles and scatters (default: a new one each run)
           --catalogue            start in the picture gallery instead of the home screen
           --content-server URL   take the catalogue pictures from the picture server at URL
                                  (default: start one in-process on 127.0.0.1)
