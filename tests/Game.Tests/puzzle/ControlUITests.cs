@@ -221,6 +221,19 @@ public sealed class ControlUITests
     }
 
     [Fact]
+    public void The_aids_send_their_analytics_events()
+    {
+        using var scene = NewScene();
+        scene.StartPlay();
+        scene.Analytics.Events.Clear();
+        scene.Ui.ActivarAyudaBackground();
+        scene.Ui.ActivarAyudaBackground();
+        scene.Ui.SepararPiezasDeBorde();
+        scene.Ui.OrdenarPiezasRestantes();
+        Assert.Equal([("AyudaBG", (object)1), ("AyudaBordes", 1), ("AyudaBordes", 1)], scene.Analytics.Events);
+    }
+
+    [Fact]
     public void A_background_grant_opens_a_window_of_480_seconds_from_the_first_grant()
     {
         using var scene = new CatalogueScene("", reachability: Reachability.LocalNetwork);
