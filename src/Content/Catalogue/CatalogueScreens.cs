@@ -25,6 +25,10 @@ public static class CatalogueScreens
     public static readonly Vector2 Reference = new(450, 800);
 
     public const int PackRowHeight = 160;
+
+    /// <summary>The handle's arrow while the menu is closed (it opens upwards) and while it is open.</summary>
+    public const string MenuArrowUp = "^";
+    public const string MenuArrowDown = "v";
     public const float ButtonWidth = 80;
     public const float ButtonHeight = 120;
 
@@ -64,6 +68,9 @@ public static class CatalogueScreens
         var texts = new Dictionary<string, Text>(StringComparer.Ordinal);
         var canvas = Canvas(world, "CatalogueCanvas", 1, Reference);
         var root = canvas.RectTransform;
+        // In a window of another shape the canvas is letter-boxed; the sliding menu's hidden part
+        // must not show in the bars.
+        root.SceneObject.AddComponent<RectClip>();
 
         var loader = controller.AddComponent<LoadImagenes>();
         loader.textURL = options.CatalogueText;
@@ -260,7 +267,7 @@ public static class CatalogueScreens
         Image(handle, Ink, raycast: true);
         handle.SceneObject.AddComponent<Button>().OnClick.AddListener(ui.ActivarMenuInGame);
         var arrow = At(handle, "Arrow", new Vector2(0.5f, 0.5f), new Vector2(0, 15), new Vector2(30, 24));
-        Label(arrow, "Text", "^", 22, Color.White);
+        parts.MenuArrow = Label(arrow, "Text", MenuArrowUp, 22, Color.White);
         ui.flechitaMenuInGame = arrow;
 
         // The aid row, visible while the menu is closed.
