@@ -336,7 +336,7 @@ public static class CatalogueScreens
         parts.OfflineNotice = offline.Parent!.SceneObject;
 
         var sure = Notice(root, "LeaveDialog", new Vector2(360, 240), Paper);
-        texts["areYouSure"] = Label(At(sure, "Message", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(330, 110)), "Text", "You will go back to the start menu.\n\nDo you agree?", 20, Ink);
+        texts["areYouSure"] = Label(At(sure, "Message", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(330, 110)), "Text", "You will leave this puzzle and go back to the choice of difficulty.\n\nDo you agree?", 20, Ink);
         var (_, yes) = Button(At(sure, "Yes", new Vector2(0.5f, 0f), new Vector2(-85, 45), new Vector2(140, 55)), "Yes", Accent, () => ui.VolverDesdePuzzle(true), 22);
         var (_, no) = Button(At(sure, "No", new Vector2(0.5f, 0f), new Vector2(85, 45), new Vector2(140, 55)), "No", Muted, () => ui.VolverDesdePuzzle(false), 22);
         texts["yes"] = yes;
