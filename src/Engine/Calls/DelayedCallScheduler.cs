@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Engine.Objects;
+using Engine.Timing;
 
 namespace Engine.Calls;
 
@@ -58,7 +59,7 @@ public sealed class DelayedCallScheduler
 
     internal void RunDue()
     {
-        var now = _world.Time.Time + 1e-5; // float frame deltas: see the routine scheduler
+        var now = _world.Time.Time + GameTime.WaitTolerance;
         _due.Clear();
         foreach (var call in _calls)
         {
