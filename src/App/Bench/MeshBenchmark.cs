@@ -6,6 +6,7 @@ using Engine.Objects;
 using Engine.Rendering;
 using Engine.UI;
 using static App.Gallery.Widgets;
+using static Content.Interface.UiBuilder;
 
 namespace App.Bench;
 

@@ -4,6 +4,7 @@ using Engine.Audio;
 using Engine.Mathematics;
 using Engine.UI;
 using static App.Gallery.Widgets;
+using static Content.Interface.UiBuilder;
 
 namespace App.Gallery;
 
@@ -38,10 +39,10 @@ internal static class WidgetGallery
             sound.PlayOneShot(click);
             world.Console.Log($"gallery: clicked '{name}'");
         }
-        Button(At(root, "PlayButton", new Vector2(0.5f, 1), new Vector2(-340, -340), new Vector2(300, 120)), "Play", Accent, () => Clicked("Play"));
-        Button(At(root, "JugarButton", new Vector2(0.5f, 1), new Vector2(0, -340), new Vector2(300, 120)), "Jugar", Calm, () => Clicked("Jugar"));
-        Button(At(root, "StartButton", new Vector2(0.5f, 1), new Vector2(340, -340), new Vector2(300, 120)), "开始", new Color(0.35f, 0.65f, 0.4f), () => Clicked("开始"));
-        var disabled = Button(At(root, "DisabledButton", new Vector2(0.5f, 1), new Vector2(0, -480), new Vector2(980, 90)), "Disabled · 已停用", Muted, () => Clicked("Disabled"), 34);
+        Button(At(root, "PlayButton", new Vector2(0.5f, 1), new Vector2(-340, -340), new Vector2(300, 120)), "Play", Accent, () => Clicked("Play"), 44);
+        Button(At(root, "JugarButton", new Vector2(0.5f, 1), new Vector2(0, -340), new Vector2(300, 120)), "Jugar", Calm, () => Clicked("Jugar"), 44);
+        Button(At(root, "StartButton", new Vector2(0.5f, 1), new Vector2(340, -340), new Vector2(300, 120)), "开始", new Color(0.35f, 0.65f, 0.4f), () => Clicked("开始"), 44);
+        var disabled = Button(At(root, "DisabledButton", new Vector2(0.5f, 1), new Vector2(0, -480), new Vector2(980, 90)), "Disabled · 已停用", Muted, () => Clicked("Disabled"), 34).Button;
         disabled.Interactable = false;
 
         // Toggles: a group of difficulties and a free one.
@@ -108,7 +109,7 @@ internal static class WidgetGallery
         {
             var n = i + 1;
             var item = Rect(content, $"Item{n}", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -i * itemHeight - itemHeight / 2), new Vector2(-20, itemHeight - 12));
-            var b = Button(item, $"Item {n} · Pieza {n} · 碎片 {n}", i % 2 == 0 ? Panel : new Color(0.97f, 0.97f, 0.98f), () => Clicked($"Item {n}"), 34);
+            var b = Button(item, $"Item {n} · Pieza {n} · 碎片 {n}", i % 2 == 0 ? Panel : new Color(0.97f, 0.97f, 0.98f), () => Clicked($"Item {n}"), 34).Button;
             b.GetComponentInChildren<Text>()!.Color = Ink;
         }
         scroll.Content = content;

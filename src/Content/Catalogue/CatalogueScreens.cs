@@ -10,6 +10,7 @@ using Engine.UI;
 using Game.catalogue;
 using Game.puzzle;
 using static Content.Catalogue.UiParts;
+using static Content.Interface.UiBuilder;
 
 namespace Content.Catalogue;
 
@@ -113,10 +114,10 @@ public static class CatalogueScreens
     {
         var ui = parts.Ui;
         var panel = Fill(root, ControlUI.PanelInit);
-        Image(panel, Paper);
+        Image(panel, Paper, raycast: false);
         ui.panelInit = panel.SceneObject;
         var header = Rect(panel, "Header", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -40), new Vector2(0, 80));
-        Image(header, Ink);
+        Image(header, Ink, raycast: false);
         Label(header, "Title", "Gallery", 30, Color.White);
         Button(At(header, "HomeButton", new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(90, 50)), "Home", Muted, () => parts.OpenHome(), 18);
         Button(At(header, "YourPictureButton", new Vector2(1f, 0.5f), new Vector2(-75, 0), new Vector2(130, 50)), "Your picture", Calm, () => parts.LoadOwnPicture(), 16);
@@ -146,14 +147,14 @@ public static class CatalogueScreens
                 var number = CatalogueRules.PictureOfButton(p, c);
                 var x = (c - (size - 1) / 2f) * (ButtonWidth + 8);
                 var outline = At(row, "Outline" + number, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(ButtonWidth + 8, ButtonHeight + 8));
-                Image(outline, CatalogueRules.DifficultyColours()[0]);
+                Image(outline, CatalogueRules.DifficultyColours()[0], raycast: false);
                 var buttonRect = Fill(outline, "Button", 4);
                 var back = Image(buttonRect, new Color(0.85f, 0.85f, 0.85f), raycast: true);
                 var button = buttonRect.SceneObject.AddComponent<Button>();
                 button.TargetGraphic = back;
                 button.OnClick.AddListener(() => parts.Ui.SeleccionarImagen(number));
                 var picture = Fill(buttonRect, "Picture");
-                buttons.Add(Image(picture, Color.White));
+                buttons.Add(Image(picture, Color.White, raycast: false));
             }
             row.SceneObject.SetActive(false);
             packs.Add(row.SceneObject);
@@ -177,16 +178,16 @@ public static class CatalogueScreens
     {
         var ui = parts.Ui;
         var panel = Fill(root, ControlUI.PanelSelection);
-        Image(panel, Paper);
+        Image(panel, Paper, raycast: false);
         ui.panelSelection = panel.SceneObject;
         var header = Rect(panel, "Header", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -40), new Vector2(0, 80));
-        Image(header, Ink);
+        Image(header, Ink, raycast: false);
         Label(header, "Title", "Choose a difficulty", 26, Color.White);
         Button(At(header, "BackButton", new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(90, 50)), "Back", Muted, ui.VolverAMenu, 18);
 
         // The preview: 12 cells (3 × 4) of one picture; cells below the record's count show it in colour.
         var preview = At(panel, "Preview", new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(240, 360));
-        Image(preview, Ink);
+        Image(preview, Ink, raycast: false);
         var cells = new List<Image?>();
         const int columns = 3, rows = 4;
         var cellSize = new Vector2(240f / columns, 360f / rows);
@@ -197,7 +198,7 @@ public static class CatalogueScreens
             cell.SceneObject.AddComponent<RectClip>();
             // The whole picture, shifted so that the cell shows its own part of it.
             var full = Rect(cell, "Picture", Vector2.Zero, Vector2.Zero, new Vector2(-cellSize.X * cx, -(360f - cellSize.Y * (cy + 1))), new Vector2(240, 360), Vector2.Zero);
-            cells.Add(Image(full, Color.White));
+            cells.Add(Image(full, Color.White, raycast: false));
         }
         ui.pedazoVistaPrevia = [.. cells];
         texts["preview"] = Label(At(panel, "PreviewCaption", new Vector2(0.5f, 1f), new Vector2(0, -490), new Vector2(300, 30)), "Text", "Preview", 18, Muted);
@@ -213,7 +214,7 @@ public static class CatalogueScreens
             var (_, caption) = Button(rt, captions[d], d < 2 ? Calm : d < 4 ? Accent : new Color(0.6f, 0.35f, 0.75f), () => ui.IniciarPuzzle(difficulty), 14);
             texts[names[d]] = caption;
             var tick = At(panel, "Tick" + d, new Vector2(0.5f, 0f), new Vector2(x, 125), new Vector2(26, 26));
-            var tickImage = Image(tick, new Color(0.3f, 0.75f, 0.35f));
+            var tickImage = Image(tick, new Color(0.3f, 0.75f, 0.35f), raycast: false);
             tickImage.Enabled = false;
             ticks.Add(tickImage);
         }
@@ -264,7 +265,7 @@ public static class CatalogueScreens
 
         // The aid row, visible while the menu is closed.
         var thumb = At(body, "Thumbnail", new Vector2(0f, 1f), new Vector2(50, -70), new Vector2(64, 96));
-        ui.miniaturaDeAyuda = Image(thumb, Color.White);
+        ui.miniaturaDeAyuda = Image(thumb, Color.White, raycast: false);
         var (_, guide) = Button(At(body, "AidBackground", new Vector2(0.5f, 1f), new Vector2(-60, -70), new Vector2(100, 70)), "Guide", Calm, ui.ActivarAyudaBackground, 18);
         texts["guide"] = guide;
         ui.tickGuia = Tick(body, "TickGuide", new Vector2(-20, -45));
@@ -282,7 +283,7 @@ public static class CatalogueScreens
     private static SceneObject Tick(RectTransform parent, string name, Vector2 at)
     {
         var tick = At(parent, name, new Vector2(0.5f, 1f), at, new Vector2(22, 22));
-        Image(tick, new Color(0.3f, 0.75f, 0.35f));
+        Image(tick, new Color(0.3f, 0.75f, 0.35f), raycast: false);
         tick.SceneObject.SetActive(false);
         return tick.SceneObject;
     }

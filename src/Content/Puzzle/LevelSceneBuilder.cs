@@ -5,6 +5,7 @@ using Engine.Mathematics;
 using Engine.Objects;
 using Engine.Rendering;
 using Engine.UI;
+using static Content.Interface.UiBuilder;
 using Game.puzzle;
 
 namespace Content.Puzzle;
@@ -54,7 +55,7 @@ public static class LevelSceneBuilder
         ctrl.bgAyuda = bgAyuda;
         MakeSounds(world, controller, ctrl);
 
-        var canvas = MakeCanvas(world);
+        var canvas = Canvas(world, "Canvas");
         var root = canvas.RectTransform;
         var language = controller.AddComponent<LanguageSetting>();
         BuildStart(root, ctrl, language, sprites[0]);
@@ -135,30 +136,19 @@ public static class LevelSceneBuilder
         ctrl.desplegarSFX = Make("unfold");
     }
 
-    private static Canvas MakeCanvas(World world)
-    {
-        var obj = new SceneObject(world, "Canvas", rectTransform: true);
-        var canvas = obj.AddComponent<Canvas>();
-        var scaler = obj.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
-        obj.AddComponent<InputReceiver>();
-        return canvas;
-    }
-
     private static void BuildStart(RectTransform root, GameCtrl ctrl, LanguageSetting language, Sprite cover)
     {
         var node = Fill(root, "StartNode");
         ctrl.StartNode = node.SceneObject;
         var picture = Picture(Fill(node, "Cover"), cover);
         picture.RaycastTarget = false;
-        Paint(Fill(node, "Shade"), new Color(0f, 0f, 0f, 0.45f)).RaycastTarget = false;
+        Image(Fill(node, "Shade"), new Color(0f, 0f, 0f, 0.45f)).RaycastTarget = false;
         var title = At(node, "Title", new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(1000, 220));
         Label(title, "Text", "Jigsaw Puzzles", 124, Color.White);
         var subtitle = At(node, "Subtitle", new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(1000, 90));
         Label(subtitle, "Text", "Drag the pieces. Watch them snap together.", 44, new Color(1f, 1f, 1f, 0.9f));
         var play = At(node, "botonPlay", new Vector2(0.5f, 0.32f), Vector2.Zero, new Vector2(560, 180));
-        ctrl.botonPlay = MakeButton(play, Accent, out var playText, "Play", 80);
+        (ctrl.botonPlay, var playText) = Button(play, "Play", Accent, null, 80);
         language.play = playText;
     }
 
@@ -166,12 +156,12 @@ public static class LevelSceneBuilder
     {
         var node = Fill(root, "LevelNode");
         ctrl.LevelNode = node.SceneObject;
-        Paint(Fill(node, "Background"), Paper).RaycastTarget = false;
+        Image(Fill(node, "Background"), Paper).RaycastTarget = false;
         var header = Rect(node, "Header", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -100), new Vector2(0, 200));
-        Paint(header, Ink).RaycastTarget = false;
+        Image(header, Ink).RaycastTarget = false;
         Label(header, "Title", "Levels", 72, Color.White);
         var back = Rect(header, "BackPlay", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(280, 130));
-        ctrl.BackPlay = MakeButton(back, Calm, out _, "‹ Back", 50);
+        ctrl.BackPlay = Button(back, "‹ Back", Calm, null, 50).Button;
 
         var view = Rect(node, "ScrollNode", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         view.Stretch(left: 40, bottom: 30, right: 40, top: 230);
@@ -194,13 +184,13 @@ public static class LevelSceneBuilder
         var item = SceneObject.CreateDetached(world, "LevelItem", rectTransform: true);
         var rt = (RectTransform)item.Transform;
         rt.SizeDelta = new Vector2(960, 408);
-        Paint(rt, Color.White).RaycastTarget = false;
+        Image(rt, Color.White).RaycastTarget = false;
         var mask = Rect(rt, "rectMask", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(204, 0), new Vector2(368, 368));
         mask.SceneObject.AddComponent<RectClip>();
         var image = Rect(mask, "Image", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(368, 552));
         image.SceneObject.AddComponent<Image>().RaycastTarget = false;
         var button = Rect(rt, "Button", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-290, 0), new Vector2(520, 368));
-        MakeButton(button, Accent, out var title, "Level", 76);
+        var (_, title) = Button(button, "Level", Accent, null, 76);
         var titleRect = (RectTransform)title.Transform;
         titleRect.Stretch(bottom: 130, top: 40);
         title.Transform.SceneObject.Name = "Title";
@@ -214,11 +204,11 @@ public static class LevelSceneBuilder
         var node = Fill(root, "GameNode");
         ctrl.GameNode = node.SceneObject;
         var bar = Rect(node, "BottomBar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 105), new Vector2(0, 210));
-        Paint(bar, new Color(0f, 0f, 0f, 0.35f)).RaycastTarget = false;
+        Image(bar, new Color(0f, 0f, 0f, 0.35f)).RaycastTarget = false;
         var back = Rect(bar, "BackBtn", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(320, 140));
-        ctrl.BackBtn = MakeButton(back, Calm, out _, "‹ Levels", 50);
+        ctrl.BackBtn = Button(back, "‹ Levels", Calm, null, 50).Button;
         var tips = Rect(bar, "TipsBtn", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(320, 140));
-        ctrl.TipsBtn = MakeButton(tips, Accent, out var tipsText, "Preview", 50);
+        (ctrl.TipsBtn, var tipsText) = Button(tips, "Preview", Accent, null, 50);
         language.preview = tipsText;
     }
 
@@ -226,10 +216,10 @@ public static class LevelSceneBuilder
     {
         var node = Fill(root, "GamePreView");
         ctrl.GamePreView = node.SceneObject;
-        Paint(node, new Color(0f, 0f, 0f, 0.8f));
+        Image(node, new Color(0f, 0f, 0f, 0.8f));
         node.SceneObject.AddComponent<Button>();
         var frame = At(node, "Frame", new Vector2(0.5f, 0.53f), Vector2.Zero, new Vector2(900, 1350));
-        Paint(frame, Color.White).RaycastTarget = false;
+        Image(frame, Color.White).RaycastTarget = false;
         var picture = Rect(frame, "Picture", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         picture.Stretch(12, 12, 12, 12);
         var image = picture.SceneObject.AddComponent<Image>();
@@ -237,66 +227,6 @@ public static class LevelSceneBuilder
         ctrl.miniaturaDeAyuda = image;
         var hint = At(node, "Hint", new Vector2(0.5f, 0.08f), Vector2.Zero, new Vector2(1000, 80));
         Label(hint, "Text", "Tap anywhere to go back to the puzzle", 40, new Color(1f, 1f, 1f, 0.85f));
-    }
-
-    private static Button MakeButton(RectTransform rt, Color color, out Text text, string caption, float size)
-    {
-        var image = Paint(rt, color);
-        var button = rt.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        text = Label(rt, "Text", caption, size, Color.White);
-        return button;
-    }
-
-    private static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var obj = parent.SceneObject.Scene is null
-            ? SceneObject.CreateDetached(parent.World, name, rectTransform: true)
-            : new SceneObject(parent.World, name, rectTransform: true);
-        var rt = (RectTransform)obj.Transform;
-        rt.SetParent(parent, keepWorld: false);
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
-    }
-
-    private static RectTransform At(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
-        Rect(parent, name, anchor, anchor, position, size);
-
-    private static RectTransform Fill(Transform parent, string name)
-    {
-        var rt = Rect(parent, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        rt.Stretch();
-        return rt;
-    }
-
-    private static Image Paint(RectTransform rt, Color color)
-    {
-        var image = rt.SceneObject.AddComponent<Image>();
-        image.Color = color;
-        return image;
-    }
-
-    private static Image Picture(RectTransform rt, Sprite sprite)
-    {
-        var image = rt.SceneObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        return image;
-    }
-
-    private static Text Label(Transform parent, string name, string content, float size, Color color)
-    {
-        var rt = Fill(parent, name);
-        var text = rt.SceneObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
-        return text;
     }
 
     // A soft felt: a vertical gradient with a little grain, drawn once.

@@ -1,9 +1,9 @@
 namespace Engine.Rendering;
 
 /// <summary>
-/// Process-wide drawing settings the renderer reads every frame: global shader keywords, the
-/// maximum shader level of detail, the resolution drawn at inside the window and the screen
-/// orientation rules. Changing them draws nothing by itself.
+/// The world's drawing settings: global shader keywords, the maximum shader level of detail, the
+/// resolution drawn at inside the window and the screen orientation rules. Changing them draws
+/// nothing by itself; the desktop host reads the render resolution every frame.
 /// </summary>
 public sealed class GraphicsSettings
 {
@@ -15,7 +15,10 @@ public sealed class GraphicsSettings
     /// <summary>Global keywords now switched on, in no order.</summary>
     public IReadOnlyCollection<string> EnabledKeywords => _keywords;
 
-    /// <summary>Shaders above this level of detail fall back to a cheaper form; no limit by default.</summary>
+    /// <summary>
+    /// The highest shader level of detail the game allows; no limit by default. Kept for the
+    /// backend: the desktop renderer draws every shader the same way.
+    /// </summary>
     public int MaximumLod { get; set; } = int.MaxValue;
 
     /// <summary>Width in pixels the scene is drawn at, or 0 to draw at the window's own size.</summary>

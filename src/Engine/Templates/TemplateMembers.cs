@@ -71,5 +71,3 @@ internal static class TemplateMembers
         return fieldName.StartsWith('<') && end > 1 ? fieldName[1..end] : fieldName;
     }
 }
-
-internal sealed record TemplateMember(string Name, FieldInfo Field);
