@@ -125,12 +125,6 @@ public sealed class SceneObject
         }
     }
 
-    internal void ReplaceTransform(Transform transform)
-    {
-        _components[0] = transform;
-        Transform = transform;
-    }
-
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
