@@ -132,9 +132,7 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     private static bool IsAddressProblem(Exception e) => e switch
     {
-        IOException or SocketException or FormatException or UriFormatException => true,
-        HttpListenerException => true,
-        InvalidOperationException when e.InnerException is not null => IsAddressProblem(e.InnerException),
+        IOException or SocketException or HttpListenerException or FormatException or UriFormatException => true,
         AggregateException a => a.InnerExceptions.Any(IsAddressProblem),
         _ => e.InnerException is not null && IsAddressProblem(e.InnerException),
     };

@@ -14,6 +14,9 @@ internal sealed class MeshStream : IDisposable
 {
     private const int VertexCapacity = ushort.MaxValue;
     private const int IndexCapacity = 3 * 65536 * 2;
+    // Past this many vertices the pending part is drawn and flushed, so software GL rasterises it
+    // while the rest of the frame is set up (measured best around 4 000 to 8 000 under llvmpipe).
+    private const int HandOffVertices = 6000;
 
     private readonly float[] _positions = new float[VertexCapacity * 3];
     private readonly float[] _uvs = new float[VertexCapacity * 2];
@@ -41,7 +44,7 @@ internal sealed class MeshStream : IDisposable
     /// </summary>
     public int Begin(Texture2D texture, int vertices, int indices, BlendMode blend = BlendMode.Alpha)
     {
-        if (VertexCount > 0 && (texture.Id != _texture.Id || blend != _blend || VertexCount + vertices > VertexCapacity || _indexCount + indices > IndexCapacity))
+        if (VertexCount > 0 && (texture.Id != _texture.Id || blend != _blend || VertexCount + vertices > HandOffVertices || _indexCount + indices > IndexCapacity))
             Flush();
         _texture = texture;
         _blend = blend;
@@ -88,6 +91,7 @@ internal sealed class MeshStream : IDisposable
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
         if (_blend != BlendMode.Alpha)
             Raylib.EndBlendMode();
+        GlFlush.Run();
         DrawCalls++;
         VertexCount = _indexCount = 0;
     }

@@ -103,10 +103,24 @@ internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
         }
         // Each vertex is projected and sent once; the triangles index them.
         var first = stream.Begin(textures.Texture(material?.MainTexture), vertices.Length, count, blend);
-        for (var v = 0; v < vertices.Length; v++)
+        var white = tint == Mathematics.Color.White;
+        // Orthographic cameras (the game's) need no divide: one affine map straight to window pixels.
+        if (IsAffine(mvp))
         {
-            var uv = hasUv ? uvs[v] * uvScale + uvOffset : Vector2.Zero;
-            stream.Vertex(Project(vertices[v], mvp, pixels, view), uv, hasColors ? Multiply(colors[v], tint) : plain);
+            var map = new AffineWindowMap(mvp, pixels, view);
+            for (var v = 0; v < vertices.Length; v++)
+            {
+                var uv = hasUv ? uvs[v] * uvScale + uvOffset : Vector2.Zero;
+                stream.Vertex(map.Apply(vertices[v]), uv, !hasColors ? plain : white ? ToRaylib(colors[v]) : Multiply(colors[v], tint));
+            }
+        }
+        else
+        {
+            for (var v = 0; v < vertices.Length; v++)
+            {
+                var uv = hasUv ? uvs[v] * uvScale + uvOffset : Vector2.Zero;
+                stream.Vertex(Project(vertices[v], mvp, pixels, view), uv, !hasColors ? plain : white ? ToRaylib(colors[v]) : Multiply(colors[v], tint));
+            }
         }
         for (var i = 0; i < count; i++)
         {
@@ -166,6 +180,29 @@ internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
         var ndc = new Vector2(clip.X / w, clip.Y / w);
         var screen = new Vector2(pixels.X + (ndc.X + 1f) * 0.5f * pixels.Width, pixels.Y + (ndc.Y + 1f) * 0.5f * pixels.Height);
         return view.ViewToWindow(screen);
+    }
+
+    private static bool IsAffine(in Matrix4x4 m) => m.M14 == 0f && m.M24 == 0f && m.M34 == 0f && m.M44 == 1f;
+
+    private static RColor ToRaylib(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary><see cref="Project"/> folded into one affine map, for a projection whose w is always 1.</summary>
+    private readonly struct AffineWindowMap
+    {
+        private readonly Vector3 _x;
+        private readonly Vector3 _y;
+        private readonly Vector2 _origin;
+
+        public AffineWindowMap(in Matrix4x4 mvp, Rect pixels, ViewRect view)
+        {
+            var sx = 0.5f * pixels.Width;
+            var sy = -0.5f * pixels.Height;
+            _x = new Vector3(mvp.M11, mvp.M21, mvp.M31) * sx;
+            _y = new Vector3(mvp.M12, mvp.M22, mvp.M32) * sy;
+            _origin = new Vector2(view.X + pixels.X + sx * (mvp.M41 + 1f), view.Y + view.Height - pixels.Y + sy * (mvp.M42 + 1f));
+        }
+
+        public Vector2 Apply(Vector3 local) => new(_origin.X + Vector3.Dot(local, _x), _origin.Y + Vector3.Dot(local, _y));
     }
 
     // Tints above 1 (a brightened effect) saturate instead of wrapping round.

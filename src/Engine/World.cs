@@ -278,13 +278,7 @@ public sealed class World
     {
         var list = new List<T>();
         foreach (var obj in LiveObjects(includeInactive))
-        {
-            foreach (var c in obj.Components)
-            {
-                if (c is T t && !c.IsDestroyed)
-                    list.Add(t);
-            }
-        }
+            obj.AddComponentsTo(list);
         return list;
     }
 

@@ -67,12 +67,13 @@ public static class BoardTemplates
                 piece.Tag = PuzzleNames.LoosePieceTag;
                 piece.Transform.SetParent(root.Transform, keepWorld: false);
                 piece.Transform.LocalPosition = new Vector3(centreX - BoardWidth / 2f + cell * (j + 0.5f), BoardTop - cell * (i + 0.5f), 0f);
-                var mesh = PieceMeshBuilder.Build(cut.Outline(j, i), cell, new Vector2(j + 0.5f, i + 0.5f), w, h, crop, name);
+                var outline = cut.Outline(j, i);
+                var mesh = PieceMeshBuilder.Build(outline, cell, new Vector2(j + 0.5f, i + 0.5f), w, h, crop, name);
 
                 var shadow = SceneObject.CreateDetached(world, PuzzleNames.Shadow);
                 shadow.Transform.SetParent(piece.Transform, keepWorld: false);
                 shadow.Transform.LocalPosition = shadowOffset;
-                shadow.AddComponent<MeshHolder>();
+                shadow.AddComponent<MeshHolder>().Mesh = PieceMeshBuilder.BuildShadow(outline, cell, new Vector2(j + 0.5f, i + 0.5f), w, h, crop, $"{name} shadow");
                 shadow.AddComponent<MeshRenderer>().SharedMaterial = shadowMaterial;
                 shadow.AddComponent<LoadShapeShadow>();
 

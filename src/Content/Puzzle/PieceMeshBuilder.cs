@@ -79,6 +79,30 @@ public static class PieceMeshBuilder
             Array.Fill(colours, Grey(250));
         }
 
+        return Finish(points, colours, triangles, cellSize, centreInCells, columns, rows, uvCrop, name);
+    }
+
+    /// <summary>
+    /// The piece's outline alone, ear-clipped, for its shadow: the same shape as <see cref="Build"/>
+    /// but without the bevel ring, whose shading a dark shadow tint hides anyway (a third of the
+    /// triangles, which is what software GL pays for).
+    /// </summary>
+    public static Mesh BuildShadow(IReadOnlyList<Vector2> outline, float cellSize, Vector2 centreInCells, int columns, int rows, Rect uvCrop, string name)
+    {
+        var n = outline.Count;
+        var indices = new int[n];
+        for (var k = 0; k < n; k++)
+            indices[k] = k;
+        var triangles = new List<int>(3 * n);
+        if (!Triangulator.Triangulate(outline, indices, triangles))
+            throw new InvalidOperationException($"The outline of {name} is not a simple polygon.");
+        var colours = new Color32[n];
+        Array.Fill(colours, Grey(250));
+        return Finish([.. outline], colours, triangles, cellSize, centreInCells, columns, rows, uvCrop, name);
+    }
+
+    private static Mesh Finish(List<Vector2> points, Color32[] colours, List<int> triangles, float cellSize, Vector2 centreInCells, int columns, int rows, Rect uvCrop, string name)
+    {
         var vertices = new Vector3[points.Count];
         var uvs = new Vector2[points.Count];
         for (var k = 0; k < points.Count; k++)

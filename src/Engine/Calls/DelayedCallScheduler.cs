@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Engine.Objects;
+using Engine.Timing;
 
 namespace Engine.Calls;
 
@@ -16,6 +17,7 @@ public sealed class DelayedCallScheduler
     private readonly World _world;
     private readonly List<DelayedCall> _calls = [];
     private readonly List<DelayedCall> _due = [];
+    private long _scheduled;
 
     internal DelayedCallScheduler(World world) => _world = world;
 
@@ -31,7 +33,7 @@ public sealed class DelayedCallScheduler
             _world.Console.Error($"Delayed call '{operation}' cannot be scheduled: {target.GetType().Name} has no such operation without parameters.");
             return;
         }
-        _calls.Add(new DelayedCall(target, operation, method, _world.Time.Time + Math.Max(delay, 0f), interval));
+        _calls.Add(new DelayedCall(target, operation, method, _world.Time.Time + Math.Max(delay, 0f), interval, _scheduled++));
     }
 
     internal bool IsPending(Component target, string? operation)
@@ -57,14 +59,15 @@ public sealed class DelayedCallScheduler
 
     internal void RunDue()
     {
-        var now = _world.Time.Time + 1e-5; // float frame deltas: see the routine scheduler
+        var now = _world.Time.Time + GameTime.WaitTolerance;
         _due.Clear();
         foreach (var call in _calls)
         {
             if (!call.Cancelled && call.DueAt <= now)
                 _due.Add(call);
         }
-        _due.Sort(static (a, b) => a.DueAt.CompareTo(b.DueAt));
+        // The sort is not stable: calls due at the same time keep their scheduling order by number.
+        _due.Sort(static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Number.CompareTo(b.Number));
         foreach (var call in _due)
         {
             if (call.Cancelled)
@@ -90,13 +93,14 @@ public sealed class DelayedCallScheduler
         _calls.RemoveAll(static c => c.Cancelled);
     }
 
-    private sealed class DelayedCall(Component target, string operation, MethodInfo method, double dueAt, float interval)
+    private sealed class DelayedCall(Component target, string operation, MethodInfo method, double dueAt, float interval, long number)
     {
         public Component Target { get; } = target;
         public string Operation { get; } = operation;
         public MethodInfo Method { get; } = method;
         public double DueAt { get; set; } = dueAt;
         public float Interval { get; } = interval;
+        public long Number { get; } = number;
         public bool Cancelled { get; set; }
     }
 }

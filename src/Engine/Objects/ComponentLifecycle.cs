@@ -16,8 +16,6 @@ internal sealed class ComponentLifecycle(World world)
     private List<Component> _firstFrameSwap = [];
     private bool _frameHooksHaveDead;
 
-    public int FrameHookCount => _frameHooks.Count;
-
     public void ComponentAdded(Component c)
     {
         var obj = c.OwnerOrNull!;

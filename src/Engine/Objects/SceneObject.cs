@@ -115,10 +115,14 @@ public sealed class SceneObject
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
 
-    internal void ReplaceTransform(Transform transform)
+    /// <summary>Adds this object's live components of type <typeparamref name="T"/> to <paramref name="list"/>.</summary>
+    internal void AddComponentsTo<T>(List<T> list) where T : class
     {
-        _components[0] = transform;
-        Transform = transform;
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+                list.Add(t);
+        }
     }
 
     public T? GetComponent<T>() where T : class
@@ -150,11 +154,7 @@ public sealed class SceneObject
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components)
-        {
-            if (c is T t && !c.IsDestroyed)
-                list.Add(t);
-        }
+        AddComponentsTo(list);
         return list;
     }
 
@@ -173,13 +173,7 @@ public sealed class SceneObject
     {
         var list = new List<T>();
         foreach (var obj in Walk(includeInactive))
-        {
-            foreach (var c in obj._components)
-            {
-                if (c is T t && !c.IsDestroyed)
-                    list.Add(t);
-            }
-        }
+            obj.AddComponentsTo(list);
         return list;
     }
 

@@ -93,18 +93,8 @@ public sealed class Camera : Behaviour
 
     public Ray ViewportPointToRay(Vector2 viewport)
     {
-        var (position, right, up, forward) = Pose();
-        var nx = viewport.X * 2f - 1f;
-        var ny = viewport.Y * 2f - 1f;
-        if (Orthographic)
-        {
-            var size = OrthographicSize;
-            var origin = position + right * (nx * size * Aspect) + up * (ny * size) + forward * NearClip;
-            return new Ray(origin, forward);
-        }
-        var t = TanHalfFov;
-        var direction = right * (nx * t * Aspect) + up * (ny * t) + forward;
-        return new Ray(position + direction * NearClip, direction);
+        var (origin, step) = ViewportLine(viewport);
+        return new Ray(origin + step * NearClip, step);
     }
 
     /// <summary>The ray from the camera through a screen point (pixels, bottom-left origin), starting on the near plane.</summary>
@@ -140,16 +130,26 @@ public sealed class Camera : Behaviour
     /// <summary>The world point at viewport point (x, y) and distance z in front of the camera along the view axis.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
+        var (origin, step) = ViewportLine(new Vector2(viewport.X, viewport.Y));
+        return origin + step * viewport.Z;
+    }
+
+    /// <summary>
+    /// The line of world points seen at a viewport point: the point at distance z along the view
+    /// axis is origin + step × z.
+    /// </summary>
+    private (Vector3 Origin, Vector3 Step) ViewportLine(Vector2 viewport)
+    {
         var (position, right, up, forward) = Pose();
         var nx = viewport.X * 2f - 1f;
         var ny = viewport.Y * 2f - 1f;
         if (Orthographic)
         {
             var size = OrthographicSize;
-            return position + right * (nx * size * Aspect) + up * (ny * size) + forward * viewport.Z;
+            return (position + right * (nx * size * Aspect) + up * (ny * size), forward);
         }
         var t = TanHalfFov;
-        return position + (right * (nx * t * Aspect) + up * (ny * t) + forward) * viewport.Z;
+        return (position, right * (nx * t * Aspect) + up * (ny * t) + forward);
     }
 
     /// <summary>The world point at screen point (x, y) (pixels) and distance z in front of the camera.</summary>

@@ -1,21 +1,22 @@
 namespace Engine.Rendering;
 
 /// <summary>
-/// Process-wide drawing settings the renderer reads every frame: global shader keywords, the
-/// maximum shader level of detail, the resolution drawn at inside the window and the screen
-/// orientation rules. Changing them draws nothing by itself.
+/// The world's drawing settings: global shader keywords, the maximum shader level of detail, the
+/// resolution drawn at inside the window and the screen orientation rules. Changing them draws
+/// nothing by itself; the desktop host reads the render resolution every frame.
 /// </summary>
 public sealed class GraphicsSettings
 {
-    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
-
     /// <summary>Raised after the render resolution changes.</summary>
     public event Action? ResolutionChanged;
 
-    /// <summary>Global keywords now switched on, in no order.</summary>
-    public IReadOnlyCollection<string> EnabledKeywords => _keywords;
+    /// <summary>Global keywords now switched on.</summary>
+    public KeywordSet Keywords { get; } = new();
 
-    /// <summary>Shaders above this level of detail fall back to a cheaper form; no limit by default.</summary>
+    /// <summary>
+    /// The highest shader level of detail the game allows; no limit by default. Kept for the
+    /// backend: the desktop renderer draws every shader the same way.
+    /// </summary>
     public int MaximumLod { get; set; } = int.MaxValue;
 
     /// <summary>Width in pixels the scene is drawn at, or 0 to draw at the window's own size.</summary>
@@ -40,19 +41,11 @@ public sealed class GraphicsSettings
 
     public bool AutorotateToLandscapeRight { get; set; } = true;
 
-    public void EnableKeyword(string keyword)
-    {
-        if (!string.IsNullOrEmpty(keyword))
-            _keywords.Add(keyword);
-    }
+    public void EnableKeyword(string keyword) => Keywords.Enable(keyword);
 
-    public void DisableKeyword(string keyword)
-    {
-        if (!string.IsNullOrEmpty(keyword))
-            _keywords.Remove(keyword);
-    }
+    public void DisableKeyword(string keyword) => Keywords.Disable(keyword);
 
-    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+    public bool IsKeywordEnabled(string keyword) => Keywords.IsEnabled(keyword);
 
     /// <summary>
     /// Draws the scene at <paramref name="width"/> × <paramref name="height"/> and scales it to the

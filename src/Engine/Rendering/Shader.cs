@@ -12,7 +12,4 @@ public sealed class Shader : Asset
     {
         Name = name;
     }
-
-    /// <summary>The level of detail of this shader; it is skipped when it is above the maximum in the render settings.</summary>
-    public int LevelOfDetail { get; set; }
 }

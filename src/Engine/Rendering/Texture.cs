@@ -63,9 +63,6 @@ public sealed class Texture : Asset
         }
     }
 
-    /// <summary>The pixels for the backend's upload, whatever <see cref="IsReadable"/> says.</summary>
-    internal ReadOnlySpan<Color32> PixelData => _pixels;
-
     /// <summary>
     /// Copies the pixels top row first, as image files and most GPU uploads expect, into
     /// <paramref name="destination"/> (width × height pixels), whatever <see cref="IsReadable"/> says.

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Objects;
+using Engine.Timing;
 
 namespace Engine.Routines;
 
@@ -10,9 +11,6 @@ namespace Engine.Routines;
 /// </summary>
 public sealed class RoutineScheduler
 {
-    // Frame deltas are floats: without a little slack a 0.3 s wait over three 0.1 s frames would slip a frame.
-    private const double TimeTolerance = 1e-5;
-
     private readonly World _world;
     private readonly List<Routine> _running = [];
     private readonly List<Routine> _endOfFrame = [];
@@ -97,9 +95,9 @@ public sealed class RoutineScheduler
             case null:
                 return true;
             case WaitSeconds:
-                return _world.Time.Time + TimeTolerance >= r.WaitUntilTime;
+                return _world.Time.Time + GameTime.WaitTolerance >= r.WaitUntilTime;
             case WaitRealSeconds:
-                return _world.Time.RealTimeSinceStartup + TimeTolerance >= r.WaitUntilTime;
+                return _world.Time.RealTimeSinceStartup + GameTime.WaitTolerance >= r.WaitUntilTime;
             case WaitUntil until:
                 return Evaluate(r, until.Condition, true);
             case WaitWhile whileWait:

@@ -6,6 +6,9 @@ namespace Engine.Timing;
 /// </summary>
 public sealed class GameTime
 {
+    // Frame deltas are floats: without a little slack a 0.3 s wait over three 0.1 s frames would slip a frame.
+    internal const double WaitTolerance = 1e-5;
+
     private readonly IClock _clock;
     private readonly double _start;
     private float _timeScale = 1f;

@@ -5,34 +5,20 @@ namespace Engine.UI;
 /// <summary>A widget event carrying a value (a toggle's state, a slider's value).</summary>
 public sealed class UiEvent<T>
 {
-    private readonly List<Action<T>> _listeners = [];
-
-    // Rebuilt only when the listeners change, so raising the event allocates nothing.
-    private Action<T>[]? _snapshot;
+    private readonly ListenerList<Action<T>> _listeners = new();
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action<T> listener)
-    {
-        _listeners.Add(listener);
-        _snapshot = null;
-    }
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
 
-    public void RemoveListener(Action<T> listener)
-    {
-        if (_listeners.Remove(listener))
-            _snapshot = null;
-    }
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners()
-    {
-        _listeners.Clear();
-        _snapshot = null;
-    }
+    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke(T value, EngineConsole? console = null)
     {
-        foreach (var listener in _snapshot ??= _listeners.ToArray())
+        // Listeners may add or remove listeners while this runs: go over the snapshot.
+        foreach (var listener in _listeners.Snapshot())
         {
             try
             {

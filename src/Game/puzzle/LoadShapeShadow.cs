@@ -3,7 +3,10 @@ using Engine.Rendering;
 
 namespace Game.puzzle;
 
-/// <summary>Gives a piece's shadow ("Sombra", its child 0) the outline of the piece when it starts.</summary>
+/// <summary>
+/// Gives a piece's shadow ("Sombra", its child 0) the outline of the piece when it starts. A shadow
+/// the board already gave its own outline shape (fewer triangles than the bevelled piece) keeps it.
+/// </summary>
 public sealed class LoadShapeShadow : Component
 {
     public const string StartMessage = "自动调整阴影应该是临时的.稍后通过在检查员中手动放置阴影来替换它";
@@ -13,7 +16,7 @@ public sealed class LoadShapeShadow : Component
         World.Console.Log(StartMessage);
         var own = GetComponent<MeshHolder>() ?? AddComponent<MeshHolder>();
         var parent = Transform.Parent?.SceneObject.GetComponent<MeshHolder>();
-        if (parent?.Mesh is { } mesh)
+        if (own.Mesh is null && parent?.Mesh is { } mesh)
             own.Mesh = mesh;
         // Drawn with the piece's picture under its dark tint, so pieces and shadows batch together.
         var pieceRenderer = Transform.Parent?.SceneObject.GetComponent<Renderer>();

@@ -15,6 +15,30 @@ public class DelayedCallTests
         public void Cancel() => CancelCall(nameof(Ping));
     }
 
+    private sealed class Recorder : Behaviour
+    {
+        public List<int>? Order { get; set; }
+
+        public int Index { get; set; }
+
+        private void Record() => Order!.Add(Index);
+    }
+
+    [Fact]
+    public void Calls_due_at_the_same_time_run_in_the_order_they_were_scheduled()
+    {
+        var order = new List<int>();
+        for (var i = 0; i < 40; i++)
+        {
+            var r = new SceneObject(_world, $"r{i}").AddComponent<Recorder>();
+            r.Order = order;
+            r.Index = i;
+            r.CallLater("Record", 0.1f);
+        }
+        _world.Step(2, 0.1f);
+        Assert.Equal(Enumerable.Range(0, 40), order);
+    }
+
     [Fact]
     public void A_call_runs_once_after_its_delay_of_game_time()
     {

@@ -106,9 +106,29 @@ public sealed class BoardTemplateTests
         // The shadow took the piece's outline (and its picture, so both draw in one batch), saying so once per shadow.
         var piece = assemble.piecesPuzzle[1, 1];
         var shadow = piece.Transform.GetChild(0).SceneObject;
-        Assert.Same(piece.GetComponent<MeshHolder>()!.Mesh, shadow.GetComponent<MeshHolder>()!.Mesh);
+        // The shadow's mesh is the piece's outline without the bevel ring: the same shape in a third of the triangles.
+        var pieceMesh = piece.GetComponent<MeshHolder>()!.Mesh!;
+        var shadowMesh = shadow.GetComponent<MeshHolder>()!.Mesh!;
+        Assert.Equal(pieceMesh.Vertices[..shadowMesh.VertexCount], shadowMesh.Vertices);
+        Assert.Equal(pieceMesh.Uvs[..shadowMesh.VertexCount], shadowMesh.Uvs);
+        Assert.True(shadowMesh.TriangleCount * 2 < pieceMesh.TriangleCount);
+        Assert.Equal(Area(pieceMesh), Area(shadowMesh), 5);
+        Assert.All(shadowMesh.Colors, c => Assert.Equal(255, c.A));
         Assert.Same(ctrl.prefabsPuzzle[d]!.Root.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture,
             shadow.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
         Assert.Equal(w * h, log.Count(m => m == LoadShapeShadow.StartMessage));
+    }
+
+    private static double Area(Mesh mesh)
+    {
+        var area = 0.0;
+        for (var t = 0; t < mesh.Triangles.Length; t += 3)
+        {
+            var a = mesh.Vertices[mesh.Triangles[t]];
+            var b = mesh.Vertices[mesh.Triangles[t + 1]];
+            var c = mesh.Vertices[mesh.Triangles[t + 2]];
+            area += ((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X)) / 2.0;
+        }
+        return area;
     }
 }

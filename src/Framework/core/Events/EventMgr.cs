@@ -46,9 +46,6 @@ public sealed partial class EventMgr : Behaviour
     /// <summary>Number of listeners registered for the id (0 when it has no list).</summary>
     public int ListenerCount(int ge) => eventMap.TryGetValue(ge, out var list) ? list.Count : 0;
 
-    /// <summary>True when a list was ever made for the id, even if it is empty now.</summary>
-    public bool HasListenerList(int ge) => eventMap.ContainsKey(ge);
-
     public void TriggerEvent(GameEvent ge, EventParameter? parameter = null) => TriggerEvent((int)ge, parameter);
 
     public void TriggerEvent(int ge, EventParameter? parameter)

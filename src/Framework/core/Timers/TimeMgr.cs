@@ -12,7 +12,7 @@ public sealed class TimeMgr : Behaviour
     internal float m_globalScale = 1f;
     internal float m_timeScale = 1f;
 
-    /// <summary>Live timers, in the order they were added.</summary>
+    /// <summary>Number of timers armed now.</summary>
     public int TimerCount => timerList.Count;
 
     public float GlobalScale

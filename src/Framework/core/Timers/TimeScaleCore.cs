@@ -7,8 +7,6 @@ public static class TimeScaleCore
 
     static TimeScaleCore() => CoreWorld.Changed += static () => m_isBeSet = false;
 
-    public static bool IsSet => m_isBeSet;
-
     /// <summary>Sets the current factor unless an override is already in force.</summary>
     public static bool SetValue(float value)
     {

@@ -1,19 +1,9 @@
 using System.Numerics;
-using Engine.Assets;
 using Engine.Mathematics;
 using Engine.Objects;
 using Engine.Templates;
 
 namespace Engine.Tests.Templates;
-
-public sealed class FakeTexture : Asset;
-
-[Serializable]
-public sealed class Settings
-{
-    public int Level;
-    public List<string> Words = [];
-}
 
 /// <summary>A component with one field of every kind the template form carries.</summary>
 public sealed class Everything : Behaviour
@@ -48,10 +38,4 @@ public sealed class Everything : Behaviour
     public int Created;
 
     protected override void OnCreate() => Created++;
-}
-
-public enum LogLevelKind
-{
-    Quiet,
-    Loud,
 }

@@ -1,0 +1,5 @@
+using Engine.Assets;
+
+namespace Engine.Tests.Templates;
+
+public sealed class FakeTexture : Asset;
