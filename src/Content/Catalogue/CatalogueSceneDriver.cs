@@ -32,6 +32,13 @@ public sealed class CatalogueSceneDriver : Behaviour
 
         var ui = parts.Ui;
         LayAid(ui);
+        // The controller turns the arrow by half a turn; text is drawn upright, so the glyph changes.
+        if (parts.MenuArrow is { } arrow)
+        {
+            var glyph = ui.menuIngameActivado ? CatalogueScreens.MenuArrowDown : CatalogueScreens.MenuArrowUp;
+            if (!ReferenceEquals(arrow.Content, glyph))
+                arrow.Content = glyph;
+        }
         var playing = ui.IsShowing(ControlUI.PanelPreGame) || ui.IsShowing(ControlUI.PanelInGame) || ui.IsShowing(ControlUI.PanelComplete);
         if (parts.Level.GameBg is not { } background || playing == _showsBackground)
             return;

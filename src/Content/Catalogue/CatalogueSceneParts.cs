@@ -22,6 +22,9 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
 
     public SceneObject? Home { get; set; }
 
+    /// <summary>The arrow on the in-game menu's handle: it points the way the menu will slide.</summary>
+    public Text? MenuArrow { get; set; }
+
     /// <summary>The canvas of the home screen and the level list (1080 × 1920 reference).</summary>
     public Canvas? HomeCanvas { get; init; }
 

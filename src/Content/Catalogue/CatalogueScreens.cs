@@ -25,6 +25,10 @@ public static class CatalogueScreens
     public static readonly Vector2 Reference = new(450, 800);
 
     public const int PackRowHeight = 160;
+
+    /// <summary>The handle's arrow while the menu is closed (it opens upwards) and while it is open.</summary>
+    public const string MenuArrowUp = "^";
+    public const string MenuArrowDown = "v";
     public const float ButtonWidth = 80;
     public const float ButtonHeight = 120;
 
@@ -64,6 +68,9 @@ public static class CatalogueScreens
         var texts = new Dictionary<string, Text>(StringComparer.Ordinal);
         var canvas = Canvas(world, "CatalogueCanvas", 1, Reference);
         var root = canvas.RectTransform;
+        // In a window of another shape the canvas is letter-boxed; the sliding menu's hidden part
+        // must not show in the bars.
+        root.SceneObject.AddComponent<RectClip>();
 
         var loader = controller.AddComponent<LoadImagenes>();
         loader.textURL = options.CatalogueText;
@@ -260,7 +267,7 @@ public static class CatalogueScreens
         Image(handle, Ink, raycast: true);
         handle.SceneObject.AddComponent<Button>().OnClick.AddListener(ui.ActivarMenuInGame);
         var arrow = At(handle, "Arrow", new Vector2(0.5f, 0.5f), new Vector2(0, 15), new Vector2(30, 24));
-        Label(arrow, "Text", "^", 22, Color.White);
+        parts.MenuArrow = Label(arrow, "Text", MenuArrowUp, 22, Color.White);
         ui.flechitaMenuInGame = arrow;
 
         // The aid row, visible while the menu is closed.
@@ -329,7 +336,7 @@ public static class CatalogueScreens
         parts.OfflineNotice = offline.Parent!.SceneObject;
 
         var sure = Notice(root, "LeaveDialog", new Vector2(360, 240), Paper);
-        texts["areYouSure"] = Label(At(sure, "Message", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(330, 110)), "Text", "You will go back to the start menu.\n\nDo you agree?", 20, Ink);
+        texts["areYouSure"] = Label(At(sure, "Message", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(330, 110)), "Text", "You will leave this puzzle and go back to the choice of difficulty.\n\nDo you agree?", 20, Ink);
         var (_, yes) = Button(At(sure, "Yes", new Vector2(0.5f, 0f), new Vector2(-85, 45), new Vector2(140, 55)), "Yes", Accent, () => ui.VolverDesdePuzzle(true), 22);
         var (_, no) = Button(At(sure, "No", new Vector2(0.5f, 0f), new Vector2(85, 45), new Vector2(140, 55)), "No", Muted, () => ui.VolverDesdePuzzle(false), 22);
         texts["yes"] = yes;

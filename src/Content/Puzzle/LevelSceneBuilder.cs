@@ -210,6 +210,15 @@ public static class LevelSceneBuilder
         var tips = Rect(bar, "TipsBtn", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(320, 140));
         (ctrl.TipsBtn, var tipsText) = Button(tips, "Preview", Accent, null, 50);
         language.preview = tipsText;
+
+        // Between the board and the bar: says so when the level is solved.
+        var banner = At(node, "SolvedBanner", new Vector2(0.5f, 0f), new Vector2(0, 320), new Vector2(860, 150));
+        Image(banner, new Color(0f, 0f, 0f, 0.45f)).RaycastTarget = false;
+        var solved = node.SceneObject.AddComponent<LevelSolvedBanner>();
+        solved.controller = ctrl;
+        solved.banner = banner.SceneObject;
+        solved.caption = Label(banner, "Text", "Level solved!", 70, Color.White);
+        banner.SceneObject.SetActive(false);
     }
 
     private static void BuildPreview(RectTransform root, GameCtrl ctrl)

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Engine.Logging;
 
 namespace Engine.Objects;
 
@@ -237,7 +236,7 @@ internal sealed class ComponentLifecycle(World world)
         }
         catch (Exception e)
         {
-            world.Console.Write($"{char.ToUpperInvariant(name[0])}{name[1..]} hook of {c} failed: {e.GetType().Name}: {e.Message}", LogCategory.Exception, e.StackTrace ?? "");
+            world.Console.Exception(e, $"{char.ToUpperInvariant(name[0])}{name[1..]} hook of {c} failed");
         }
     }
 }

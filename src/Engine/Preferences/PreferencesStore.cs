@@ -169,7 +169,7 @@ public sealed class PreferencesStore : IDisposable
                 return cached;
             if (_connection is null)
                 return PreferenceValue.Missing;
-            var value = ReadFromFile(key);
+            var value = FromFile(key, static (commands, k) => commands.Select(k), PreferenceValue.Missing);
             if (value.ApproximateSize <= CacheLimitBytes)
                 _cache[key] = value;
             return value;
@@ -192,23 +192,10 @@ public sealed class PreferencesStore : IDisposable
                 return cached.Kind;
             if (_connection is null)
                 return PreferenceKind.Missing;
-            try
-            {
-                var (kind, size) = _commands!.SelectKind(key);
-                if (size <= CacheLimitBytes)
-                    return Read(key).Kind;
-                return kind;
-            }
-            catch (SqliteException e) when (IsDamage(e))
-            {
-                RecoverFromDamage(e.Message);
-                return PreferenceKind.Missing;
-            }
-            catch (SqliteException e)
-            {
-                _console.Error($"Preferences: reading '{key}' failed ({e.Message}); using the default.");
-                return PreferenceKind.Missing;
-            }
+            var (kind, size) = FromFile(key, static (commands, k) => commands.SelectKind(k), (PreferenceKind.Missing, 0L));
+            if (size <= CacheLimitBytes)
+                return Read(key).Kind;
+            return kind;
         }
     }
 
@@ -227,21 +214,22 @@ public sealed class PreferencesStore : IDisposable
         }
     }
 
-    private PreferenceValue ReadFromFile(string key)
+    /// <summary>Runs a read on the file; a damaged file is moved aside and any failure reads as <paramref name="missing"/>.</summary>
+    private T FromFile<T>(string key, Func<PreferenceCommands, string, T> query, T missing)
     {
         try
         {
-            return _commands!.Select(key);
+            return query(_commands!, key);
         }
         catch (SqliteException e) when (IsDamage(e))
         {
             RecoverFromDamage(e.Message);
-            return PreferenceValue.Missing;
+            return missing;
         }
         catch (SqliteException e)
         {
             _console.Error($"Preferences: reading '{key}' failed ({e.Message}); using the default.");
-            return PreferenceValue.Missing;
+            return missing;
         }
     }
 

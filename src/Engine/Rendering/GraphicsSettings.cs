@@ -7,13 +7,11 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class GraphicsSettings
 {
-    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
-
     /// <summary>Raised after the render resolution changes.</summary>
     public event Action? ResolutionChanged;
 
-    /// <summary>Global keywords now switched on, in no order.</summary>
-    public IReadOnlyCollection<string> EnabledKeywords => _keywords;
+    /// <summary>Global keywords now switched on.</summary>
+    public KeywordSet Keywords { get; } = new();
 
     /// <summary>
     /// The highest shader level of detail the game allows; no limit by default. Kept for the
@@ -43,19 +41,11 @@ public sealed class GraphicsSettings
 
     public bool AutorotateToLandscapeRight { get; set; } = true;
 
-    public void EnableKeyword(string keyword)
-    {
-        if (!string.IsNullOrEmpty(keyword))
-            _keywords.Add(keyword);
-    }
+    public void EnableKeyword(string keyword) => Keywords.Enable(keyword);
 
-    public void DisableKeyword(string keyword)
-    {
-        if (!string.IsNullOrEmpty(keyword))
-            _keywords.Remove(keyword);
-    }
+    public void DisableKeyword(string keyword) => Keywords.Disable(keyword);
 
-    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+    public bool IsKeywordEnabled(string keyword) => Keywords.IsEnabled(keyword);
 
     /// <summary>
     /// Draws the scene at <paramref name="width"/> × <paramref name="height"/> and scales it to the

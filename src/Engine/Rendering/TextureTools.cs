@@ -59,16 +59,7 @@ public static class TextureTools
     }
 
     /// <summary>A new texture with the same pixels and sampling settings.</summary>
-    public static Texture Copy(Texture source)
-    {
-        var copy = new Texture(source.Width, source.Height, source.Pixels.ToArray())
-        {
-            Name = source.Name,
-            WrapMode = source.WrapMode,
-            FilterMode = source.FilterMode,
-        };
-        return copy;
-    }
+    public static Texture Copy(Texture source) => Like(source, source.Width, source.Height, source.Pixels.ToArray());
 
     /// <summary>
     /// A new texture of the block at (x, y) with the given size, in pixels from the bottom-left
@@ -88,7 +79,7 @@ public static class TextureTools
         var from = source.Pixels;
         for (var row = 0; row < h; row++)
             from.Slice((y0 + row) * source.Width + x0, w).CopyTo(pixels.AsSpan(row * w, w));
-        return new Texture(w, h, pixels) { Name = source.Name, WrapMode = source.WrapMode, FilterMode = source.FilterMode };
+        return Like(source, w, h, pixels);
     }
 
     /// <summary>The largest centred block with the aspect <paramref name="aspect"/> (width / height), as a new texture.</summary>
@@ -113,10 +104,14 @@ public static class TextureTools
         var pixels = width == source.Width && height == source.Height
             ? source.Pixels.ToArray()
             : ImageCodec.Resample(source.Pixels.ToArray(), source.Width, source.Height, width, height);
-        return new Texture(width, height, pixels) { Name = source.Name, WrapMode = source.WrapMode, FilterMode = source.FilterMode };
+        return Like(source, width, height, pixels);
     }
 
     /// <summary>Centre-crops to the target's aspect, then resamples to exactly that size.</summary>
     public static Texture CropAndResample(Texture source, int width, int height) =>
         Resample(CenterCrop(source, width / (float)height), width, height);
+
+    /// <summary>A new texture of these pixels with the name and sampling settings of <paramref name="source"/>.</summary>
+    private static Texture Like(Texture source, int width, int height, Color32[] pixels) =>
+        new(width, height, pixels) { Name = source.Name, WrapMode = source.WrapMode, FilterMode = source.FilterMode };
 }

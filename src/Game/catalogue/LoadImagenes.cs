@@ -308,6 +308,8 @@ public sealed class LoadImagenes : Behaviour
             World.Console.Log("Download error: not a JPG or PNG image" + "diyImage has not been loaded.");
             yield break;
         }
+        // Every picture is played as a 2:3 portrait; a wide photograph would come out squashed.
+        texture = ToPictureShape(texture);
         diyPuzzleImage = texture;
         diyPuzzleSprite = ControlUI.TextureToSprite(texture);
         controlUI?.SeleccionarImagen(-1);
@@ -319,6 +321,16 @@ public sealed class LoadImagenes : Behaviour
     {
         var start = StartRequest ?? throw new InvalidOperationException("LoadImagenes has no way to start web requests.");
         return start(address);
+    }
+
+    /// <summary>Width over height of the pictures the boards and previews show.</summary>
+    public const float PictureAspect = 2f / 3f;
+
+    /// <summary>The centred 2:3 part of <paramref name="texture"/>; the same texture when it already has that shape.</summary>
+    public static Texture ToPictureShape(Texture texture)
+    {
+        var aspect = texture.Width / (float)texture.Height;
+        return MathF.Abs(aspect - PictureAspect) <= PictureAspect * 0.01f ? texture : TextureTools.CenterCrop(texture, PictureAspect);
     }
 
     private static Texture? DecodeTexture(byte[] bytes)

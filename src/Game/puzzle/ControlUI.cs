@@ -425,9 +425,22 @@ public sealed partial class ControlUI : Behaviour
 
     public void ActivarAvisoTutorial()
     {
-        if (IsShowing(PanelInGame))
-            noticeTutorial?.SetActive(true);
+        if (!IsShowing(PanelInGame))
+            return;
+        // A player who has the menu open has found it; over the leave dialog the notice would hide
+        // the question, so it waits until the dialog is answered.
+        if (menuIngameActivado)
+            return;
+        if (seguroMenu is { ActiveSelf: true })
+        {
+            CallLater(nameof(ActivarAvisoTutorial), TutorialRetrySeconds);
+            return;
+        }
+        noticeTutorial?.SetActive(true);
     }
+
+    /// <summary>Seconds the tutorial notice waits again while the leave dialog is up.</summary>
+    public const float TutorialRetrySeconds = 3f;
 
     public void CerrarAvisoTutorial()
     {

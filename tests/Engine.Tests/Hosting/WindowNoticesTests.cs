@@ -6,7 +6,7 @@ namespace Engine.Tests.Hosting;
 public sealed class WindowNoticesTests
 {
     [Fact]
-    public void StateChangesBecomePauseAndFocusNotices()
+    public void State_changes_become_pause_and_focus_notices()
     {
         var world = new World();
         var probe = new SceneObject(world, "Probe").AddComponent<Probe>();

@@ -19,7 +19,7 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void EachRunWritesItsOwnFileAndKeepsThePreviousOne()
+    public void Each_run_writes_its_own_file_and_keeps_the_previous_one()
     {
         Run("first");
         Run("second");
@@ -43,7 +43,7 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void LinesCarryTheRunTimeWhenGiven()
+    public void Lines_carry_the_run_time_when_given()
     {
         using (var sink = FileLogSink.Open(_folder, out _, () => 1.5)!)
             sink.Write(new LogMessage("timed", "", LogCategory.Warning));

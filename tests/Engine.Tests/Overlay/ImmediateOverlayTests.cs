@@ -7,7 +7,7 @@ namespace Engine.Tests.Overlay;
 public sealed class ImmediateOverlayTests
 {
     [Fact]
-    public void ItemsAreRecordedEachFrameAndAButtonReportsAClickInsideIt()
+    public void Items_are_recorded_each_frame_and_a_button_reports_a_click_inside_it()
     {
         var world = new World();
         var clicks = 0;
@@ -64,7 +64,7 @@ public sealed class ImmediateOverlayTests
     }
 
     [Fact]
-    public void DrawListPanelsRunUpFromTheBottomAndCarryTheText()
+    public void Draw_list_panels_run_up_from_the_bottom_and_carry_the_text()
     {
         var fontPath = Path.Combine(FindRepoRoot(), "content", "fonts", "wqy-microhei.ttf");
         var font = Engine.UI.FontFace.FromFile(fontPath, out var error);

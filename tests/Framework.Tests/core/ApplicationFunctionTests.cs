@@ -23,7 +23,7 @@ public sealed class ApplicationFunctionTests
     [Theory]
     [InlineData(46, true)]
     [InlineData(44, false)]
-    public void LongPauseIsReportedOnResume(int seconds, bool longPause)
+    public void Long_pause_is_reported_on_resume(int seconds, bool longPause)
     {
         _t.World.NotifyPause(true);
         _clock.Advance(TimeSpan.FromSeconds(seconds));
@@ -39,14 +39,14 @@ public sealed class ApplicationFunctionTests
     }
 
     [Fact]
-    public void ResumeWithoutAPauseCountsAsLong()
+    public void Resume_without_a_pause_counts_as_long()
     {
         _t.World.NotifyPause(false);
         Assert.Equal(GameEvent.GE_EndPause, _events[^1].Event);
     }
 
     [Fact]
-    public void FocusEventsMeasureHowLongEachStateLasted()
+    public void Focus_events_measure_how_long_each_state_lasted()
     {
         _t.World.NotifyFocus(true); // first gain of the run: nothing
         Assert.Empty(_events);
@@ -61,7 +61,7 @@ public sealed class ApplicationFunctionTests
     }
 
     [Fact]
-    public void FirstFocusLossReportsNowPlusOne()
+    public void First_focus_loss_reports_now_plus_one()
     {
         _t.World.Step(2f);
         var now = (float)_t.World.Time.RealTimeSinceStartup;
@@ -70,7 +70,7 @@ public sealed class ApplicationFunctionTests
     }
 
     [Fact]
-    public void LeaveGameCleansUpAndThirdPartyExitQuitsOnlyWithOne()
+    public void Leave_game_cleans_up_and_third_party_exit_quits_only_with_one()
     {
         var quits = 0;
         _t.World.Platform.QuitRequested += () => quits++;
@@ -84,7 +84,7 @@ public sealed class ApplicationFunctionTests
     }
 
     [Fact]
-    public void TheWatchersListenersGoWithTheFirstSceneChange()
+    public void The_watchers_listeners_go_with_the_first_scene_change()
     {
         CoreEntry.gEventMgr.AddListener(GameEvent.GE_BEFORE_LOADSCENE, (_, _) => { });
         CoreEntry.gEventMgr.TriggerEvent(GameEvent.GE_BEFORE_LOADSCENE, null);

@@ -5,7 +5,7 @@ namespace Framework.Tests.core;
 public sealed class CachePoolTests
 {
     [Fact]
-    public void GetMakesThenReusesTheLastGivenBack()
+    public void Get_makes_then_reuses_the_last_given_back()
     {
         var pool = new CachePool<Item>(20, null);
         var a = pool.Get("x")!;
@@ -18,7 +18,7 @@ public sealed class CachePoolTests
     }
 
     [Fact]
-    public void CachingAnIdleObjectAgainDoesNothing()
+    public void Caching_an_idle_object_again_does_nothing()
     {
         var pool = new CachePool<Item>(20, null);
         var a = pool.Get()!;
@@ -30,7 +30,7 @@ public sealed class CachePoolTests
     }
 
     [Fact]
-    public void AFullPoolRecyclesThenReleasesTheExtraObject()
+    public void A_full_pool_recycles_then_releases_the_extra_object()
     {
         var pool = new CachePool<Item>(20, () => new Item());
         var items = Enumerable.Range(0, 21).Select(_ => pool.Get()!).ToList();
@@ -41,7 +41,7 @@ public sealed class CachePoolTests
     }
 
     [Fact]
-    public void NegativeSizeBecomesZeroAndReleasesEveryIdleObject()
+    public void Negative_size_becomes_zero_and_releases_every_idle_object()
     {
         var pool = new CachePool<Item>(5, null);
         var items = Enumerable.Range(0, 3).Select(_ => pool.Get()!).ToList();
@@ -53,7 +53,7 @@ public sealed class CachePoolTests
     }
 
     [Fact]
-    public void AFailingFactoryGivesNothing()
+    public void A_failing_factory_gives_nothing()
     {
         var pool = new CachePool<NoDefault>(5, null);
         Assert.Null(pool.Get());

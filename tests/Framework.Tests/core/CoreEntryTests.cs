@@ -6,7 +6,7 @@ namespace Framework.Tests.core;
 public sealed class CoreEntryTests
 {
     [Fact]
-    public void EventManagerCreatesCoreRootOnceWithOneCrashFileComponent()
+    public void Event_manager_creates_CoreRoot_once_with_one_crash_file_component()
     {
         var t = new CoreTestWorld();
         var first = CoreEntry.gEventMgr;
@@ -22,7 +22,7 @@ public sealed class CoreEntryTests
     }
 
     [Fact]
-    public void ManagersGoOnAnExistingCoreRoot()
+    public void Managers_go_on_an_existing_CoreRoot()
     {
         var t = new CoreTestWorld();
         var existing = new SceneObject(t.World, "CoreRoot");
@@ -35,7 +35,7 @@ public sealed class CoreEntryTests
     }
 
     [Fact]
-    public void CoreEntryInitBuildsTheRootManagersAndSwitchesKeywordsOff()
+    public void CoreEntry_Init_builds_the_root_managers_and_switches_keywords_off()
     {
         var t = new CoreTestWorld();
         t.World.Graphics.EnableKeyword("_FOG_ON");
@@ -56,7 +56,7 @@ public sealed class CoreEntryTests
     }
 
     [Fact]
-    public void ASecondSingletonComponentRemovesItsOwnObject()
+    public void A_second_SingletonComponent_removes_its_own_object()
     {
         var t = new CoreTestWorld();
         var first = new SceneObject(t.World, "A").AddComponent<CoreEntry>();
@@ -70,7 +70,7 @@ public sealed class CoreEntryTests
     }
 
     [Fact]
-    public void InstanceWithNoneAnywhereMakesAnObjectNamedAfterTheType()
+    public void Instance_with_none_anywhere_makes_an_object_named_after_the_type()
     {
         var t = new CoreTestWorld();
         Assert.False(Probe.IsInit);
@@ -84,7 +84,7 @@ public sealed class CoreEntryTests
     }
 
     [Fact]
-    public void InstanceAdoptsOneAlreadyInTheScene()
+    public void Instance_adopts_one_already_in_the_scene()
     {
         var t = new CoreTestWorld();
         var holder = SceneObject.CreateDetached(t.World, "Holder");
@@ -96,7 +96,7 @@ public sealed class CoreEntryTests
     }
 
     [Fact]
-    public void DestroyingTheRegisteredInstanceLogsAndClearsIt()
+    public void Destroying_the_registered_instance_logs_and_clears_it()
     {
         var t = new CoreTestWorld();
         var made = Probe.Instance;
@@ -107,7 +107,7 @@ public sealed class CoreEntryTests
     }
 
     [Fact]
-    public void ModelShowTriggersOnlyOnChange()
+    public void Model_show_triggers_only_on_change()
     {
         var t = new CoreTestWorld();
         var count = 0;
@@ -121,7 +121,7 @@ public sealed class CoreEntryTests
     }
 
     [Fact]
-    public void FlagsStartWithTheirDefaults()
+    public void Flags_start_with_their_defaults()
     {
         _ = new CoreTestWorld();
         Assert.True(CoreEntry.GameStart);
@@ -136,7 +136,7 @@ public sealed class CoreEntryTests
     }
 
     [Fact]
-    public void SetFrameRateIsIgnoredInTheEditor()
+    public void SetFrameRate_is_ignored_in_the_editor()
     {
         var t = new CoreTestWorld();
         CoreEntry.SetFrameRate(30);
@@ -147,7 +147,7 @@ public sealed class CoreEntryTests
     }
 
     [Fact]
-    public void CoreInitAllowsLandscapeOnly()
+    public void CoreInit_allows_landscape_only()
     {
         var t = new CoreTestWorld();
         CoreEntry.CoreInit();
@@ -158,7 +158,7 @@ public sealed class CoreEntryTests
     }
 
     [Fact]
-    public void AWorldChangeForgetsTheManagersOfTheOldOne()
+    public void A_world_change_forgets_the_managers_of_the_old_one()
     {
         var first = new CoreTestWorld();
         var oldEvents = CoreEntry.gEventMgr;
@@ -170,7 +170,7 @@ public sealed class CoreEntryTests
     }
 
     [Fact]
-    public void PlainSingletonIsMadeOnceAcrossThreads()
+    public void Plain_singleton_is_made_once_across_threads()
     {
         var seen = new System.Collections.Concurrent.ConcurrentBag<PlainProbe>();
         Parallel.For(0, 32, _ => seen.Add(PlainProbe.Instance));

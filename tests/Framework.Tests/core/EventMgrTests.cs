@@ -16,17 +16,17 @@ public sealed class EventMgrTests
     [InlineData(873, "GE_ClosePanel")]
     [InlineData(496, "GE_RECORD_LOG")]
     [InlineData(835, "GE_SETTING_ACTORDISPLAYNUM")]
-    public void GameEventValues(int value, string name) => Assert.Equal(name, ((GameEvent)value).ToString());
+    public void GameEvent_values(int value, string name) => Assert.Equal(name, ((GameEvent)value).ToString());
 
     [Fact]
-    public void GameEventHas874ConsecutiveMembers()
+    public void GameEvent_has_874_consecutive_members()
     {
         var values = Enum.GetValues<GameEvent>().Select(v => (int)v).ToArray();
         Assert.Equal(Enumerable.Range(0, 874), values);
     }
 
     [Fact]
-    public void ListenersRunInRegistrationOrderWithTheParameter()
+    public void Listeners_run_in_registration_order_with_the_parameter()
     {
         var calls = new List<string>();
         _events.AddListener(GameEvent.GE_FPS, (ge, p) => calls.Add($"a {ge} {p!.floatParameter}"));
@@ -36,7 +36,7 @@ public sealed class EventMgrTests
     }
 
     [Fact]
-    public void NoListenersStillRecyclesAnAutoRecycleParameter()
+    public void No_listeners_still_recycles_an_auto_recycle_parameter()
     {
         EventParameter.Get();
         var before = EventParameter.PooledCount;
@@ -50,7 +50,7 @@ public sealed class EventMgrTests
     }
 
     [Fact]
-    public void ParameterWithoutAutoRecycleIsLeftAlone()
+    public void Parameter_without_auto_recycle_is_left_alone()
     {
         var seen = "";
         _events.AddListener(GameEvent.GE_UI_OPEN, (_, p) => seen = p!.stringParameter);
@@ -62,7 +62,7 @@ public sealed class EventMgrTests
     }
 
     [Fact]
-    public void SelfRemovalAndAdditionDuringDispatchWorkOnTheSnapshot()
+    public void Self_removal_and_addition_during_dispatch_work_on_the_snapshot()
     {
         var calls = new List<string>();
         EventFunction? self = null;
@@ -86,7 +86,7 @@ public sealed class EventMgrTests
     }
 
     [Fact]
-    public void AListenerRemovedEarlierInTheDispatchIsStillCalled()
+    public void A_listener_removed_earlier_in_the_dispatch_is_still_called()
     {
         var calls = new List<string>();
         EventFunction second = (_, _) => calls.Add("second");
@@ -102,7 +102,7 @@ public sealed class EventMgrTests
     }
 
     [Fact]
-    public void NestedTriggersDispatchDepthFirst()
+    public void Nested_triggers_dispatch_depth_first()
     {
         var calls = new List<string>();
         _events.AddListener(GameEvent.GE_UI_OPEN, (_, _) =>
@@ -117,7 +117,7 @@ public sealed class EventMgrTests
     }
 
     [Fact]
-    public void DoubleRegistrationKeepsTheFirstNodeAndItsFlag()
+    public void Double_registration_keeps_the_first_node_and_its_flag()
     {
         var count = 0;
         EventFunction f = (_, _) => count++;
@@ -152,7 +152,7 @@ public sealed class EventMgrTests
     }
 
     [Fact]
-    public void ADestroyedTargetIsDroppedAndTheOthersStillHear()
+    public void A_destroyed_target_is_dropped_and_the_others_still_hear()
     {
         var holder = new SceneObject(_t.World, "Listener");
         var listener = holder.AddComponent<NamedListener>();
@@ -169,7 +169,7 @@ public sealed class EventMgrTests
     }
 
     [Fact]
-    public void OtherListenerFailuresReachTheCallerAndStopTheDispatch()
+    public void Other_listener_failures_reach_the_caller_and_stop_the_dispatch()
     {
         var calls = 0;
         _events.AddListener(GameEvent.GE_FPS, (_, _) => throw new InvalidTimeZoneException("boom"));
@@ -179,7 +179,7 @@ public sealed class EventMgrTests
     }
 
     [Fact]
-    public void WorkerPostsArriveNextFrameInOrder()
+    public void Worker_posts_arrive_next_frame_in_order()
     {
         var seen = new List<int>();
         _events.AddListener(GameEvent.GE_FPS, (_, p) => seen.Add(p!.intParameter));
@@ -199,7 +199,7 @@ public sealed class EventMgrTests
     }
 
     [Fact]
-    public void PostsMadeDuringTheDrainWaitForTheNextFrame()
+    public void Posts_made_during_the_drain_wait_for_the_next_frame()
     {
         var seen = new List<string>();
         _events.AddListener(GameEvent.GE_UI_OPEN, (_, _) =>
@@ -217,7 +217,7 @@ public sealed class EventMgrTests
     }
 
     [Fact]
-    public void AFailingListenerInTheDrainIsLoggedAndTheBatchGoesOn()
+    public void A_failing_listener_in_the_drain_is_logged_and_the_batch_goes_on()
     {
         var seen = new List<int>();
         _events.AddListener(GameEvent.GE_FPS, (_, p) =>
@@ -236,7 +236,7 @@ public sealed class EventMgrTests
     }
 
     [Fact]
-    public void SnapshotsArePooledAcrossDispatches()
+    public void Snapshots_are_pooled_across_dispatches()
     {
         _events.AddListener(GameEvent.GE_FPS, (_, _) => { });
         _events.TriggerEvent(GameEvent.GE_FPS, null);

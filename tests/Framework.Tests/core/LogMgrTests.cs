@@ -8,7 +8,7 @@ public sealed class LogMgrTests
     private readonly CoreTestWorld _t = new();
 
     [Fact]
-    public void SwitchOffSilencesGatedOutputButNotTheInternalError()
+    public void Switch_off_silences_gated_output_but_not_the_internal_error()
     {
         LogMgr.SetLogSwitch(false);
         LogMgr.Log("a {0}", 1);
@@ -25,7 +25,7 @@ public sealed class LogMgrTests
     }
 
     [Fact]
-    public void SwitchOnRebindsTheSinksAndClearsTheFrameRateCap()
+    public void Switch_on_rebinds_the_sinks_and_clears_the_frame_rate_cap()
     {
         _t.World.Time.TargetFrameRate = 30;
         LogMgr.SetLogSwitch(false);
@@ -43,7 +43,7 @@ public sealed class LogMgrTests
     [InlineData(true, true, 1)]
     [InlineData(true, false, 0)]
     [InlineData(false, true, 0)]
-    public void LogAIPrintsOnlyWithBothSwitches(bool showAi, bool debug, int lines)
+    public void LogAI_prints_only_with_both_switches(bool showAi, bool debug, int lines)
     {
         LogMgr.ShowAILog = showAi;
         LogMgr.SetLogSwitch(debug);
@@ -52,7 +52,7 @@ public sealed class LogMgrTests
     }
 
     [Fact]
-    public void WarningLogIsDroppedEvenWithOutputOn()
+    public void WarningLog_is_dropped_even_with_output_on()
     {
         LogMgr.WarningLog("w {0}", 1);
         Debug.LogWarning("x");
@@ -72,7 +72,7 @@ public sealed class LogMgrTests
     }
 
     [Fact]
-    public void EngineCategoryRoutingPrintsErrorsAndLogsOnly()
+    public void Engine_category_routing_prints_errors_and_logs_only()
     {
         LogMgr.Log("err", "", LogCategory.Error);
         LogMgr.Log("warn", "", LogCategory.Warning);
@@ -83,7 +83,7 @@ public sealed class LogMgrTests
     }
 
     [Fact]
-    public void TwentyFiveCapturedErrorsKeepTheNewestTwentyWithOneEventEach()
+    public void Twenty_five_captured_errors_keep_the_newest_twenty_with_one_event_each()
     {
         var events = 0;
         CoreEntry.gEventMgr.AddListener(GameEvent.GE_RECORD_LOG, (_, _) => events++);
@@ -101,7 +101,7 @@ public sealed class LogMgrTests
     }
 
     [Fact]
-    public void ShowTextGivesExceptionsAStackLine()
+    public void The_shown_text_gives_exceptions_a_stack_line()
     {
         LogMgr.StartSaveLog();
         _t.World.Console.Error("broken");
@@ -111,7 +111,7 @@ public sealed class LogMgrTests
     }
 
     [Fact]
-    public void CaptureFromAWorkerThreadNotifiesOnTheNextFrame()
+    public void Capture_from_a_worker_thread_notifies_on_the_next_frame()
     {
         var events = 0;
         CoreEntry.gEventMgr.AddListener(GameEvent.GE_RECORD_LOG, (_, _) => events++);
@@ -126,7 +126,7 @@ public sealed class LogMgrTests
     }
 
     [Fact]
-    public void ThreadMessagesAppearOnePerFrameInOrder()
+    public void Thread_messages_appear_one_per_frame_in_order()
     {
         _ = CoreEntry.gLogMgr;
         var workers = new Thread(() =>
@@ -145,7 +145,7 @@ public sealed class LogMgrTests
     }
 
     [Fact]
-    public void EditorLogFileAndCrashFileLiveBesideTheProjectFolder()
+    public void Editor_log_file_and_crash_file_live_beside_the_project_folder()
     {
         var project = Directory.CreateTempSubdirectory("framework-log-").FullName;
         try
@@ -171,7 +171,7 @@ public sealed class LogMgrTests
     }
 
     [Fact]
-    public void OutsideTheEditorNoFilesAreWritten()
+    public void Outside_the_editor_no_files_are_written()
     {
         var project = Directory.CreateTempSubdirectory("framework-log-").FullName;
         try

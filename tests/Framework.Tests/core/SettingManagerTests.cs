@@ -19,7 +19,7 @@ public sealed class SettingManagerTests
     [InlineData(1667, 2)]
     [InlineData(1666, 1)]
     [InlineData(512, 1)]
-    public void QualityFollowsMemory(int megabytes, int quality)
+    public void Quality_follows_memory(int megabytes, int quality)
     {
         var t = WithMemory(megabytes);
         Assert.Equal(quality, SettingManager.Instance.GetPhoneQuality());
@@ -33,7 +33,7 @@ public sealed class SettingManagerTests
     [InlineData("Mali-G76 MC4", null)]
     [InlineData("Mesa Intel(R) UHD Graphics 620", null)]
     [InlineData("", null)]
-    public void GpuModelsAreLoggedFromTheirName(string name, string? model)
+    public void Gpu_models_are_logged_from_their_name(string name, string? model)
     {
         var t = WithMemory(4096, name);
         Assert.Equal(3, SettingManager.Instance.GraphicMatching(name.ToLowerInvariant().Trim()));
@@ -42,7 +42,7 @@ public sealed class SettingManagerTests
     }
 
     [Fact]
-    public void QualityOneDrawsAtThreeQuartersWithTheLowerDetail()
+    public void Quality_one_draws_at_three_quarters_with_the_lower_detail()
     {
         var t = WithMemory(1024);
         t.World.Platform.SetScreenSize(1080, 2340);
@@ -55,7 +55,7 @@ public sealed class SettingManagerTests
     [Theory]
     [InlineData(1001, 1333, 751, 1000)]
     [InlineData(720, 1280, 540, 960)]
-    public void ThreeQuartersRoundsUp(int width, int height, int expectedWidth, int expectedHeight)
+    public void Three_quarters_rounds_up(int width, int height, int expectedWidth, int expectedHeight)
     {
         var t = WithMemory(1024);
         t.World.Platform.SetScreenSize(width, height);
@@ -64,7 +64,7 @@ public sealed class SettingManagerTests
     }
 
     [Fact]
-    public void HigherQualityDrawsAtTheScreenSize()
+    public void Higher_quality_draws_at_the_ScreenSize()
     {
         var t = WithMemory(8192);
         t.World.Platform.SetScreenSize(1080, 2340);
@@ -78,7 +78,7 @@ public sealed class SettingManagerTests
     }
 
     [Fact]
-    public void PictureSettingDefaultsToTwoAndAnnouncesEverySet()
+    public void Picture_setting_defaults_to_two_and_announces_every_set()
     {
         var t = WithMemory(4096);
         var announced = new List<int>();
@@ -93,7 +93,7 @@ public sealed class SettingManagerTests
     }
 
     [Fact]
-    public void PlaceholderRulesAnswerTheirConstants()
+    public void Placeholder_rules_answer_their_constants()
     {
         _ = WithMemory(4096);
         Assert.Equal(3, SettingManager.Instance.deviceModelMatching("any"));

@@ -13,7 +13,7 @@ public sealed class ThreadQueueTests
     }
 
     [Fact]
-    public void SequentialModeHandlesItemsInOrderOneAtATimeOnOneWorker()
+    public void Sequential_mode_handles_items_in_order_one_at_a_time_on_one_worker()
     {
         var queue = new ThreadQueue<int> { WorkSequential = true };
         var seen = new List<(int Item, int Thread)>();
@@ -43,7 +43,7 @@ public sealed class ThreadQueueTests
     }
 
     [Fact]
-    public void DefaultItemsNeverReachTheHandler()
+    public void Default_items_never_reach_the_handler()
     {
         var numbers = new ThreadQueue<int> { WorkSequential = true };
         var texts = new ThreadQueue<string?> { WorkSequential = true };
@@ -59,7 +59,7 @@ public sealed class ThreadQueueTests
     }
 
     [Fact]
-    public void ADrainedQueueStartsAFreshWorkerAndDropsItemsWithoutHandlers()
+    public void A_drained_queue_starts_a_fresh_worker_and_drops_items_without_handlers()
     {
         var queue = new ThreadQueue<int>(4) { WorkSequential = true };
         queue.EnqueueItem(1);
@@ -72,7 +72,7 @@ public sealed class ThreadQueueTests
     }
 
     [Fact]
-    public void IsEmptyWhileTheLastItemIsBeingHandled()
+    public void IsEmpty_while_the_last_item_is_being_handled()
     {
         var queue = new ThreadQueue<int> { WorkSequential = true };
         using var inside = new ManualResetEventSlim();
@@ -93,7 +93,7 @@ public sealed class ThreadQueueTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ItemsRacingTheWorkersEndAreAllHandled(bool sequential)
+    public void Items_racing_the_workers_end_are_all_handled(bool sequential)
     {
         // Many short bursts from several producers: each burst ends as the worker may be finishing.
         for (var run = 0; run < 200; run++)
@@ -108,7 +108,7 @@ public sealed class ThreadQueueTests
     }
 
     [Fact]
-    public void AFailingSequentialHandlerEndsTheWorkerAndTheNextEnqueueResumes()
+    public void A_failing_sequential_handler_ends_the_worker_and_the_next_enqueue_resumes()
     {
         _ = new CoreTestWorld();
         var queue = new ThreadQueue<int> { WorkSequential = true };
@@ -136,7 +136,7 @@ public sealed class ThreadQueueTests
     }
 
     [Fact]
-    public void ParallelModeHandlesEveryItemOffTheMainThread()
+    public void Parallel_mode_handles_every_item_off_the_main_thread()
     {
         var queue = new ThreadQueue<int>();
         var seen = new ConcurrentBag<int>();
@@ -153,7 +153,7 @@ public sealed class ThreadQueueTests
     }
 
     [Fact]
-    public void EventArgumentsConvertOrRefuse()
+    public void Event_arguments_convert_or_refuse()
     {
         Assert.Equal(5, new ThreadQueue<int>.EnqueueEventArgs(5L).Item);
         var e = Assert.Throws<InvalidCastException>(() => new ThreadQueue<int>.EnqueueEventArgs(new object()));

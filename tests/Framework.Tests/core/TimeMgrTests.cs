@@ -11,7 +11,7 @@ public sealed class TimeMgrTests
     private Action Fire(string name) => () => _fired.Add(name);
 
     [Fact]
-    public void AnIdInUseIgnoresTheSecondTimer()
+    public void An_id_in_use_ignores_the_second_timer()
     {
         _timers.AddTimer(1.0f, false, Fire("first"), 7);
         _timers.AddTimer(0.1f, false, Fire("second"), 7);
@@ -23,7 +23,7 @@ public sealed class TimeMgrTests
     }
 
     [Fact]
-    public void ZeroDelayOneShotFiresOnTheNextUpdateOnly()
+    public void Zero_delay_one_shot_fires_on_the_next_update_only()
     {
         _timers.AddTimer(0, false, Fire("now"), 1);
         _t.World.Step(3, 0.016f);
@@ -31,7 +31,7 @@ public sealed class TimeMgrTests
     }
 
     [Fact]
-    public void NewestFiresFirstAndAOneShotAtTheEndDefersTheRest()
+    public void Newest_fires_first_and_a_one_shot_at_the_end_defers_the_rest()
     {
         _timers.AddTimer(0.05f, false, Fire("A"), 1);
         _timers.AddTimer(0.05f, false, Fire("B"), 2);
@@ -42,7 +42,7 @@ public sealed class TimeMgrTests
     }
 
     [Fact]
-    public void RepeatingTimersFireNewestFirstInOneFrame()
+    public void Repeating_timers_fire_newest_first_in_one_frame()
     {
         _timers.AddTimer(0.05f, true, Fire("A"), 1);
         _timers.AddTimer(0.05f, true, Fire("B"), 2);
@@ -51,7 +51,7 @@ public sealed class TimeMgrTests
     }
 
     [Fact]
-    public void PeriodZeroRepeatsEveryFrame()
+    public void Period_zero_repeats_every_frame()
     {
         _timers.AddTimer(0, true, Fire("tick"), 3);
         _t.World.Step(4, 0.016f);
@@ -59,7 +59,7 @@ public sealed class TimeMgrTests
     }
 
     [Fact]
-    public void RepeatingTimerReArmsWhenItFiresNotWhenDue()
+    public void Repeating_timer_re_arms_when_it_fires_not_when_due()
     {
         _timers.AddTimer(0.25f, true, Fire("tick"), 3);
         _t.World.Step(0.3f); // fires at 0.3, next due at 0.55
@@ -70,7 +70,7 @@ public sealed class TimeMgrTests
     }
 
     [Fact]
-    public void ACallbackRemovingItsOwnRepeatingTimerStopsIt()
+    public void A_callback_removing_its_own_repeating_timer_stops_it()
     {
         _timers.AddTimer(0, true, () =>
         {
@@ -82,7 +82,7 @@ public sealed class TimeMgrTests
     }
 
     [Fact]
-    public void ResetInsideACallbackEndsTheScan()
+    public void Reset_inside_a_callback_ends_the_scan()
     {
         _timers.AddTimer(0, true, Fire("older"), 1);
         _timers.AddTimer(0, true, () =>
@@ -96,7 +96,7 @@ public sealed class TimeMgrTests
     }
 
     [Fact]
-    public void TimersRunOnRealTimeWhateverTheScale()
+    public void Timers_run_on_real_time_whatever_the_scale()
     {
         _timers.TimeScale = 0;
         _timers.AddTimer(0.5f, false, Fire("real"), 1);
@@ -106,7 +106,7 @@ public sealed class TimeMgrTests
     }
 
     [Fact]
-    public void ScaleIsTheProductOfGlobalAndCurrentFactors()
+    public void Scale_is_the_product_of_global_and_current_factors()
     {
         _timers.GlobalScale = 0.5f;
         Assert.Equal(1f, _t.World.Time.TimeScale);
@@ -118,7 +118,7 @@ public sealed class TimeMgrTests
     }
 
     [Fact]
-    public void OverrideGuardLetsOnePartyAtATime()
+    public void Override_guard_lets_one_party_at_a_time()
     {
         Assert.True(TimeScaleCore.SetValue(0));
         Assert.Equal(0f, _t.World.Time.TimeScale);
@@ -132,7 +132,7 @@ public sealed class TimeMgrTests
     }
 
     [Fact]
-    public void AFailingCallbackIsLoggedAndTheOthersStillFire()
+    public void A_failing_callback_is_logged_and_the_others_still_fire()
     {
         _timers.AddTimer(0, true, Fire("older"), 1);
         _timers.AddTimer(0, true, () => throw new InvalidOperationException("timer broke"), 2);

@@ -8,7 +8,7 @@ namespace Framework.Tests.util;
 public sealed class DiagnosticsToolsTests
 {
     [Fact]
-    public void LatencyKeepsTheFirstMeasureAsItsReference()
+    public void Latency_keeps_the_first_measure_as_its_reference()
     {
         var now = 0f;
         var latency = new LatencyEstimate(() => now);
@@ -27,7 +27,7 @@ public sealed class DiagnosticsToolsTests
     }
 
     [Fact]
-    public void LatencyOnTheWorldsGameClock()
+    public void Latency_on_the_worlds_game_clock()
     {
         var t = new CoreTestWorld();
         var latency = new LatencyEstimate();
@@ -43,7 +43,7 @@ public sealed class DiagnosticsToolsTests
     [InlineData(-7)]
     [InlineData(123456)]
     [InlineData(int.MaxValue - 20000)]
-    public void IntSwithGivesTheValueBackWhateverTheOffset(int value)
+    public void IntSwith_gives_the_value_back_whatever_the_offset(int value)
     {
         for (var i = 0; i < 200; i++)
         {
@@ -62,7 +62,7 @@ public sealed class DiagnosticsToolsTests
     public void ByteToStringDropsZeros(byte[] bytes, string expected) => Assert.Equal(expected, ByteToString.toString(bytes));
 
     [Fact]
-    public void DetailObjectCullsByItsMarksEveryThirdOfASecond()
+    public void DetailObject_culls_by_its_marks_every_third_of_a_second()
     {
         var t = new CoreTestWorld();
         var viewer = new SceneObject(t.World, "Viewer");
@@ -89,7 +89,7 @@ public sealed class DiagnosticsToolsTests
     }
 
     [Fact]
-    public void ShowFpsAnnouncesOnlyWhenTheTenthChanges()
+    public void ShowFps_announces_only_when_the_tenth_changes()
     {
         var t = new CoreTestWorld();
         var values = new List<float>();
@@ -111,7 +111,7 @@ public sealed class DiagnosticsToolsTests
     }
 
     [Fact]
-    public void FpsCaculateCountsAndItsButtonCapsTheFrameRate()
+    public void FpsCaculate_counts_and_its_button_caps_the_frame_rate()
     {
         var t = new CoreTestWorld();
         var fps = new SceneObject(t.World, "Meter").AddComponent<FpsCaculate>();

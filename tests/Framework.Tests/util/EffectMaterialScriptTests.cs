@@ -29,7 +29,7 @@ public sealed class EffectMaterialScriptTests
     private static Vector4 TileRect(int f) => new((f % 4) / 4f, (1 - f / 4) / 2f, 0.25f, 0.5f);
 
     [Fact]
-    public void SetsUpItsOwnMaterialFromTheBlendAndLayer()
+    public void Sets_up_its_own_material_from_the_blend_and_layer()
     {
         var (effect, renderer) = Make(e =>
         {
@@ -56,7 +56,7 @@ public sealed class EffectMaterialScriptTests
     [Theory]
     [InlineData(EffectMaterialScript.LayerMode.Middle, 3000, false)]
     [InlineData(EffectMaterialScript.LayerMode.Back, 3001, true)]
-    public void QueueAndMaskKeywordFollowTheSettings(EffectMaterialScript.LayerMode layer, int queue, bool mask)
+    public void Queue_and_mask_keyword_follow_the_settings(EffectMaterialScript.LayerMode layer, int queue, bool mask)
     {
         var (effect, _) = Make(e =>
         {
@@ -71,7 +71,7 @@ public sealed class EffectMaterialScriptTests
     }
 
     [Fact]
-    public void OnceShowsEveryFrameInTurnThenHides()
+    public void Once_shows_every_frame_in_turn_then_hides()
     {
         var (effect, _) = Make(e =>
         {
@@ -94,7 +94,7 @@ public sealed class EffectMaterialScriptTests
     }
 
     [Fact]
-    public void WithoutOnceItCycles()
+    public void Without_once_it_cycles()
     {
         var (effect, _) = Make(e =>
         {
@@ -113,7 +113,7 @@ public sealed class EffectMaterialScriptTests
     }
 
     [Fact]
-    public void ADelayKeepsItHiddenThenStartsAtFrameZero()
+    public void A_delay_keeps_it_hidden_then_starts_at_frame_zero()
     {
         var (effect, _) = Make(e =>
         {
@@ -137,7 +137,7 @@ public sealed class EffectMaterialScriptTests
     }
 
     [Fact]
-    public void FixedFrameAndSingleTile()
+    public void Fixed_frame_and_single_tile()
     {
         var (fixedEffect, _) = Make(e =>
         {
@@ -153,7 +153,7 @@ public sealed class EffectMaterialScriptTests
     }
 
     [Fact]
-    public void AnAssignedMaterialIsUsedThroughTheRenderersInstance()
+    public void An_assigned_material_is_used_through_the_renderers_instance()
     {
         var shared = new Material(new Shader("Custom")) { Name = "custom" };
         var (effect, renderer) = Make(e => e.material = shared);
@@ -163,7 +163,7 @@ public sealed class EffectMaterialScriptTests
     }
 
     [Fact]
-    public void WithoutARendererItLogsAndStaysStill()
+    public void Without_a_renderer_it_logs_and_stays_still()
     {
         var obj = new SceneObject(_t.World, "Bare");
         var effect = obj.AddComponent<EffectMaterialScript>();
@@ -174,7 +174,7 @@ public sealed class EffectMaterialScriptTests
     }
 
     [Fact]
-    public void MaterialKeyHashesBothNamesAndTheBlend()
+    public void MaterialKey_hashes_both_names_and_the_blend()
     {
         var (effect, _) = Make(_ => { });
         var key = effect.MaterialKey();

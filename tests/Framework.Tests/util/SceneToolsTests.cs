@@ -33,7 +33,7 @@ public sealed class SceneToolsTests
     }
 
     [Fact]
-    public void VerticalPositionIsHeldForTwoFramesThenTheHelperGoes()
+    public void Vertical_position_is_held_for_two_frames_then_the_helper_goes()
     {
         var view = MakeView();
         view.VerticalNormalizedPosition = 1;
@@ -51,7 +51,7 @@ public sealed class SceneToolsTests
     }
 
     [Fact]
-    public void HorizontalUsesTheSharedAxisAndAddsOneHelperOnly()
+    public void Horizontal_uses_the_shared_axis_and_adds_one_helper_only()
     {
         var view = MakeView();
         ScrollRectUtil.SetHorizontalNormalized(view, 1);
@@ -63,7 +63,7 @@ public sealed class SceneToolsTests
     }
 
     [Fact]
-    public void SceneMusicPlaysOrStaysMutedByTheSwitch()
+    public void Scene_music_plays_or_stays_muted_by_the_switch()
     {
         var holder = new SceneObject(_t.World, "Scene");
         holder.SetActive(false);
@@ -89,7 +89,7 @@ public sealed class SceneToolsTests
     }
 
     [Fact]
-    public void MusicSwitchActsOnAudio1()
+    public void Music_switch_acts_on_Audio1()
     {
         var audio1 = Music("Audio1");
         audio1.Volume = 0.3f;
@@ -103,7 +103,7 @@ public sealed class SceneToolsTests
     }
 
     [Fact]
-    public void MusicSwitchWithoutAudio1OnlyStoresTheFlag()
+    public void Music_switch_without_Audio1_only_stores_the_flag()
     {
         CoreEntry.bMusicToggle = false;
         Assert.False(CoreEntry.bMusicToggle);
@@ -113,7 +113,7 @@ public sealed class SceneToolsTests
     }
 
     [Fact]
-    public void TestAudioWritesToTheErrorSinkAfterASecond()
+    public void TestAudio_writes_to_the_error_sink_after_a_second()
     {
         var scene = new SceneObject(_t.World, "Scene").AddComponent<MainUIScene>();
         scene.StartRoutine(scene.testAudio());

@@ -179,6 +179,18 @@ public sealed class LoadImagenesTests(PictureServerFixture server) : IClassFixtu
         Assert.Equal(4, scene.Log.Count(l => l.StartsWith("Downloading image", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(720, 477, 318, 477)]
+    [InlineData(400, 1000, 400, 600)]
+    [InlineData(200, 300, 200, 300)]
+    public void The_players_own_picture_is_cut_to_the_portrait_shape_the_boards_show(int width, int height, int cutWidth, int cutHeight)
+    {
+        var picture = new Engine.Rendering.Texture(width, height);
+        var shaped = LoadImagenes.ToPictureShape(picture);
+        Assert.Equal((cutWidth, cutHeight), (shaped.Width, shaped.Height));
+        Assert.Equal(width == cutWidth && height == cutHeight, ReferenceEquals(picture, shaped));
+    }
+
     [Fact]
     public void The_players_own_picture_is_selected_once_loaded()
     {

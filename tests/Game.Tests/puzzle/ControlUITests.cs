@@ -364,6 +364,29 @@ public sealed class ControlUITests
         Assert.Equal(1, scene.Store.GetInt(CatalogueRules.FirstTimeKey));
     }
 
+    [Fact]
+    public void The_tutorial_notice_stays_away_from_the_open_menu_and_waits_for_the_leave_dialog()
+    {
+        using var scene = NewScene();
+        scene.StartPlay();
+        scene.Ui.ActivarMenuInGame();
+        scene.World.Step(600, Frame);
+        Assert.False(scene.Ui.noticeTutorial!.ActiveSelf);
+
+        using var second = NewScene();
+        second.StartPlay();
+        second.World.Step(60, Frame);
+        second.Ui.ActivarMenuInGame();
+        second.World.Step(60, Frame);
+        second.Ui.VerificarBoton("Menu");
+        second.World.Step(600, Frame);
+        Assert.True(second.Ui.seguroMenu!.ActiveSelf);
+        Assert.False(second.Ui.noticeTutorial!.ActiveSelf);
+        second.Ui.VolverDesdePuzzle(false);
+        second.World.Step((int)(ControlUI.TutorialRetrySeconds * 60) + 5, Frame);
+        Assert.True(second.Ui.noticeTutorial.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(45, "45s")]
     [InlineData(125, "2:05m")]

@@ -117,6 +117,30 @@ public sealed class GameCtrlTests
     }
 
     [Fact]
+    public void The_solved_banner_shows_the_level_once_its_board_is_complete_and_goes_with_the_board()
+    {
+        var scene = new LevelScene();
+        var banner = new Engine.Objects.SceneObject(scene.World, "SolvedBanner", rectTransform: true);
+        var caption = banner.AddComponent<Engine.UI.Text>();
+        banner.SetActive(false);
+        var watch = scene.Ctrl.GameNode!.AddComponent<Content.Puzzle.LevelSolvedBanner>();
+        (watch.controller, watch.banner, watch.caption) = (scene.Ctrl, banner, caption);
+        scene.Open(3);
+        scene.World.Step(1f / 60f);
+        Assert.False(banner.ActiveSelf);
+        scene.SolveDirectly();
+        scene.World.Step(1f / 60f);
+        Assert.True(banner.ActiveSelf);
+        Assert.Equal("Level 3 solved!", caption.Content);
+
+        scene.Ctrl.BackBtnEvent();
+        scene.World.Step(1f / 60f);
+        scene.Open(1);
+        scene.World.Step(1f / 60f);
+        Assert.False(banner.ActiveSelf);
+    }
+
+    [Fact]
     public void Completing_the_highest_level_offered_offers_one_more()
     {
         var scene = new LevelScene();

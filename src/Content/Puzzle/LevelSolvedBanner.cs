@@ -1,0 +1,33 @@
+using System.Globalization;
+using Engine.Objects;
+using Engine.Templates;
+using Engine.UI;
+using Game.puzzle;
+
+namespace Content.Puzzle;
+
+/// <summary>
+/// Tells the player a level is solved: the banner under the board shows once every piece of the
+/// level's board is placed, and goes with the board.
+/// </summary>
+public sealed class LevelSolvedBanner : Behaviour
+{
+    public GameCtrl? controller;
+    public SceneObject? banner;
+    public Text? caption;
+
+    [TemplateIgnore] public int ShownLevel { get; private set; }
+
+    protected override void OnFrame()
+    {
+        var solved = controller is { currentLevel: > 0, GameNode.ActiveSelf: true, newPuzzle: { IsAlive: true } board }
+            && board.GetComponent<AssemblePieces>() is { IsReady: true, piecesUnplaced.Count: 0 };
+        var level = solved ? controller!.currentLevel : 0;
+        if (banner is null || level == ShownLevel)
+            return;
+        ShownLevel = level;
+        if (caption is not null && level > 0)
+            caption.Content = "Level " + level.ToString(CultureInfo.InvariantCulture) + " solved!";
+        banner.SetActive(level > 0);
+    }
+}
