@@ -137,6 +137,8 @@ public sealed class DesktopHost : IDisposable
         _batch.BeginFrame();
         _stream.BeginFrame();
         var scaled = _scaled.Begin(_world.Graphics, View, background);
+        if (!scaled && cameraClear is not null)
+            _stream.AllowCache(View, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), background, _textures.Uploads);
         _worldDrawer.Draw(_world, View, cleared: cameraClear is not null);
         _interface.Draw(_world.Interface.DrawList, View, _batch);
         if (scaled)

@@ -5,95 +5,206 @@ using RMesh = Raylib_cs.Mesh;
 namespace Engine.Desktop;
 
 /// <summary>
-/// The world's triangles for one texture at a time, gathered in managed arrays and drawn as one
-/// dynamic indexed raylib mesh: one upload and one draw call per run of a texture, instead of three
-/// native calls per vertex through rlgl's immediate mode. Shared vertices are sent once, which
-/// matters most under software GL, where vertex work runs on the drawing thread.
+/// The world's triangles for a frame, gathered in managed arrays and drawn as dynamic indexed
+/// raylib meshes: one upload and one draw call per run of a texture, instead of three native calls
+/// per vertex through rlgl's immediate mode. Shared vertices are sent once, which matters most
+/// under software GL, where vertex and triangle set-up run on the drawing thread.
+/// When the leading parts of a frame come out exactly as in the frame before (pieces lying still
+/// under a dragged group), they are drawn once into a cached picture and copied from there.
 /// </summary>
 internal sealed class MeshStream : IDisposable
 {
-    private const int VertexCapacity = ushort.MaxValue;
-    private const int IndexCapacity = 3 * 65536 * 2;
+    private const int DrawVertexCapacity = ushort.MaxValue;
+    private const int DrawIndexCapacity = 3 * 65536 * 2;
     // Past this many vertices the pending part is drawn and flushed, so software GL rasterises it
     // while the rest of the frame is set up (measured best around 4 000 to 8 000 under llvmpipe).
     private const int HandOffVertices = 6000;
+    // Caching pays for its copy of the view only when it saves this many vertices or more.
+    private const int CacheMinimumVertices = 4000;
 
-    private readonly float[] _positions = new float[VertexCapacity * 3];
-    private readonly float[] _uvs = new float[VertexCapacity * 2];
-    private readonly byte[] _colors = new byte[VertexCapacity * 4];
-    private readonly ushort[] _indices = new ushort[IndexCapacity];
+    private FrameGeometry _current = new();
+    private FrameGeometry _previous = new();
+    private readonly ushort[] _drawIndices = new ushort[DrawIndexCapacity];
+    private readonly WorldLayerCache _layer = new();
     // Two meshes used in turn, so filling one never waits for the draw still reading the other.
     private readonly RMesh[] _meshes = new RMesh[2];
     private int _turn;
     private Material _material;
-    private Texture2D _texture;
-    private BlendMode _blend = BlendMode.Alpha;
-    private int _indexCount;
     private bool _ready;
-
-    public int VertexCount { get; private set; }
+    private CacheKey _key;
+    private CacheKey _lastKey;
+    private bool _cacheAllowed;
+    private bool _cacheValid;
+    private bool[] _unchanged = new bool[512];
+    private bool[] _inCache = new bool[512];
 
     public int DrawCalls { get; private set; }
 
-    public void BeginFrame() => DrawCalls = 0;
+    public void BeginFrame()
+    {
+        DrawCalls = 0;
+        _cacheAllowed = false;
+    }
 
     /// <summary>
-    /// Makes room for <paramref name="vertices"/> vertices and <paramref name="indices"/> indices with
-    /// this texture, drawing what is pending first when the texture changes or it would not fit.
-    /// Returns the index the first of the new vertices will have.
+    /// Allows the cached picture for this frame: the host cleared the view with <paramref name="clear"/>
+    /// and draws straight to the screen. Anything else that changes how the same data looks is in the key.
     /// </summary>
-    public int Begin(Texture2D texture, int vertices, int indices, BlendMode blend = BlendMode.Alpha)
+    public void AllowCache(ViewRect view, int screenWidth, int screenHeight, Color clear, int textureUploads)
     {
-        if (VertexCount > 0 && (texture.Id != _texture.Id || blend != _blend || VertexCount + vertices > HandOffVertices || _indexCount + indices > IndexCapacity))
-            Flush();
-        _texture = texture;
-        _blend = blend;
-        return VertexCount;
+        _cacheAllowed = true;
+        _key = new CacheKey(view, screenWidth, screenHeight, clear.R | clear.G << 8 | clear.B << 16 | clear.A << 24, textureUploads);
     }
 
-    public void Vertex(Vector2 window, Vector2 uv, Color color)
-    {
-        var i = VertexCount++;
-        _positions[i * 3] = window.X;
-        _positions[i * 3 + 1] = window.Y;
-        _positions[i * 3 + 2] = 0f;
-        _uvs[i * 2] = uv.X;
-        _uvs[i * 2 + 1] = uv.Y;
-        _colors[i * 4] = color.R;
-        _colors[i * 4 + 1] = color.G;
-        _colors[i * 4 + 2] = color.B;
-        _colors[i * 4 + 3] = color.A;
-    }
+    /// <summary>Starts the geometry of one renderer; returns the index its first vertex has.</summary>
+    public int Begin(Texture2D texture, int vertices, int indices, BlendMode blend = BlendMode.Alpha) =>
+        _current.Begin(texture, vertices, indices, blend);
 
-    public void Index(int index) => _indices[_indexCount++] = (ushort)index;
+    public void Vertex(Vector2 window, Vector2 uv, Color color) => _current.Vertex(window, uv, color);
 
-    /// <summary>Draws what is pending, after whatever rlgl's batch holds, so the order stays.</summary>
-    public unsafe void Flush()
+    public void Index(int index) => _current.Index(index);
+
+    /// <summary>Draws the frame's world geometry, after whatever rlgl's batch holds, so the order stays.</summary>
+    public void Flush()
     {
-        if (VertexCount == 0 || _indexCount == 0)
+        _current.Close();
+        var count = _current.Parts.Count;
+        if (!_cacheAllowed || _key != _lastKey || count != _previous.Parts.Count)
         {
-            VertexCount = _indexCount = 0;
+            _cacheValid = false;
+            DrawParts(0, count, mask: null, cached: false);
+        }
+        else
+        {
+            DrawWithCache(count);
+        }
+        _lastKey = _cacheAllowed ? _key : default;
+        (_current, _previous) = (_previous, _current);
+        _current.Clear();
+    }
+
+    /// <summary>
+    /// The cached picture holds parts that have not changed since it was drawn. It stands in for them
+    /// while no part left out of it shares a pixel with a cached part drawn after it (so the order of
+    /// blending is kept where it matters); the parts left out are drawn over it.
+    /// </summary>
+    private void DrawWithCache(int count)
+    {
+        if (_unchanged.Length < count)
+        {
+            _unchanged = new bool[count * 2];
+            _inCache = new bool[count * 2];
+        }
+        var unchangedVertices = 0;
+        for (var p = 0; p < count; p++)
+        {
+            _unchanged[p] = FrameGeometry.SamePart(_current, _previous, p);
+            if (_unchanged[p])
+                unchangedVertices += _current.Parts[p].VertexCount;
+            if (_cacheValid && _inCache[p] && !_unchanged[p])
+                _cacheValid = false;
+        }
+        if (_cacheValid && !KeepsOrder(_inCache, count))
+            _cacheValid = false;
+        if (!_cacheValid && unchangedVertices >= CacheMinimumVertices && KeepsOrder(_unchanged, count))
+        {
+            Array.Copy(_unchanged, _inCache, count);
+            EnsureReady();
+            Rlgl.DrawRenderBatchActive();
+            _layer.Begin(_key.ScreenWidth, _key.ScreenHeight, new Color((byte)_key.Clear, (byte)(_key.Clear >> 8), (byte)(_key.Clear >> 16), (byte)(_key.Clear >> 24)));
+            DrawParts(0, count, _inCache, cached: true);
+            _layer.End();
+            _cacheValid = true;
+        }
+        if (!_cacheValid)
+        {
+            DrawParts(0, count, mask: null, cached: false);
             return;
         }
+        _layer.Blit(_key.View);
+        DrawCalls++;
+        DrawParts(0, count, _inCache, cached: false);
+    }
+
+    // Every part outside the picture must share no pixel with any picture part that comes after it.
+    private bool KeepsOrder(bool[] inPicture, int count)
+    {
+        var parts = _current.Parts;
+        for (var m = 0; m < count; m++)
+        {
+            if (inPicture[m])
+                continue;
+            var moved = parts[m];
+            for (var u = m + 1; u < count; u++)
+            {
+                if (inPicture[u] && !moved.ApartFrom(parts[u]))
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    // Consecutive parts (all, or those whose mask entry equals `cached`) with one texture and blending
+    // share a draw, up to the hand-off size.
+    private void DrawParts(int from, int to, bool[]? mask, bool cached)
+    {
+        var parts = _current.Parts;
+        var p = from;
+        while (p < to)
+        {
+            if (mask is not null && mask[p] != cached)
+            {
+                p++;
+                continue;
+            }
+            var first = parts[p];
+            var q = p + 1;
+            while (q < to && (mask is null || mask[q] == cached) && parts[q].DrawsLike(first)
+                && parts[q].FirstVertex + parts[q].VertexCount - first.FirstVertex <= HandOffVertices
+                && parts[q].FirstIndex + parts[q].IndexCount - first.FirstIndex <= DrawIndexCapacity)
+                q++;
+            var last = parts[q - 1];
+            DrawRange(first.FirstVertex, last.FirstVertex + last.VertexCount - first.FirstVertex,
+                first.FirstIndex, last.FirstIndex + last.IndexCount - first.FirstIndex, first.Texture, first.Blend);
+            p = q;
+        }
+    }
+
+    private unsafe void DrawRange(int firstVertex, int vertexCount, int firstIndex, int indexCount, Texture2D texture, BlendMode blend)
+    {
+        if (vertexCount > DrawVertexCapacity)
+            return;
         EnsureReady();
         Rlgl.DrawRenderBatchActive();
         _turn ^= 1;
         var mesh = _meshes[_turn];
-        Raylib.UpdateMeshBuffer(mesh, 0, (ReadOnlySpan<float>)_positions.AsSpan(0, VertexCount * 3), 0);
-        Raylib.UpdateMeshBuffer(mesh, 1, (ReadOnlySpan<float>)_uvs.AsSpan(0, VertexCount * 2), 0);
-        Raylib.UpdateMeshBuffer(mesh, 3, (ReadOnlySpan<byte>)_colors.AsSpan(0, VertexCount * 4), 0);
-        Raylib.UpdateMeshBuffer(mesh, 6, (ReadOnlySpan<ushort>)_indices.AsSpan(0, _indexCount), 0);
-        mesh.VertexCount = VertexCount;
-        mesh.TriangleCount = _indexCount / 3;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _texture;
-        if (_blend != BlendMode.Alpha)
-            Raylib.BeginBlendMode(_blend);
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
-        if (_blend != BlendMode.Alpha)
-            Raylib.EndBlendMode();
-        GlFlush.Run();
-        DrawCalls++;
-        VertexCount = _indexCount = 0;
+        Raylib.UpdateMeshBuffer(mesh, 0, _current.Positions.Slice(firstVertex * 3, vertexCount * 3), 0);
+        Raylib.UpdateMeshBuffer(mesh, 1, _current.Uvs.Slice(firstVertex * 2, vertexCount * 2), 0);
+        Raylib.UpdateMeshBuffer(mesh, 3, _current.Colors.Slice(firstVertex * 4, vertexCount * 4), 0);
+        mesh.VertexCount = vertexCount;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        var indices = _current.Indices.Slice(firstIndex, indexCount);
+        // A mesh with more indices than one draw holds goes in several draws over the same vertices.
+        for (var done = 0; done + 3 <= indices.Length;)
+        {
+            var count = Math.Min(indices.Length - done, DrawIndexCapacity);
+            count -= count % 3;
+            for (var i = 0; i < count; i++)
+            {
+                var local = indices[done + i] - firstVertex;
+                _drawIndices[i] = (ushort)((uint)local < (uint)vertexCount ? local : 0);
+            }
+            Raylib.UpdateMeshBuffer(mesh, 6, (ReadOnlySpan<ushort>)_drawIndices.AsSpan(0, count), 0);
+            mesh.TriangleCount = count / 3;
+            if (blend != BlendMode.Alpha)
+                Raylib.BeginBlendMode(blend);
+            Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+            if (blend != BlendMode.Alpha)
+                Raylib.EndBlendMode();
+            GlFlush.Run();
+            DrawCalls++;
+            done += count;
+        }
     }
 
     private void EnsureReady()
@@ -102,7 +213,7 @@ internal sealed class MeshStream : IDisposable
             return;
         for (var i = 0; i < _meshes.Length; i++)
         {
-            var mesh = new RMesh(VertexCapacity, IndexCapacity / 3);
+            var mesh = new RMesh(DrawVertexCapacity, DrawIndexCapacity / 3);
             mesh.AllocVertices();
             mesh.AllocTexCoords();
             mesh.AllocColors();
@@ -116,10 +227,13 @@ internal sealed class MeshStream : IDisposable
 
     public void Dispose()
     {
+        _layer.Dispose();
         if (!_ready)
             return;
         foreach (var mesh in _meshes)
             Raylib.UnloadMesh(mesh);
         _ready = false;
     }
+
+    private readonly record struct CacheKey(ViewRect View, int ScreenWidth, int ScreenHeight, int Clear, int TextureUploads);
 }

@@ -12,6 +12,9 @@ internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<EngineTexture, (Texture2D Gpu, int Version)> _uploaded = [];
 
+    /// <summary>Grows with every upload, so pictures made from earlier pixels can tell they are stale.</summary>
+    public int Uploads { get; private set; }
+
     public uint Id(EngineTexture? texture) => Texture(texture).Id;
 
     /// <summary>The GPU texture for an engine texture; raylib's default white texture for none.</summary>
@@ -23,6 +26,7 @@ internal sealed class TextureCache : IDisposable
             return entry.Gpu;
         var gpu = Upload(texture, _uploaded.TryGetValue(texture, out var old) ? old.Gpu : null);
         _uploaded[texture] = (gpu, texture.Version);
+        Uploads++;
         return gpu;
     }
 

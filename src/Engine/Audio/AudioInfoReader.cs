@@ -46,7 +46,11 @@ internal static class AudioInfoReader
                 var bytes = Math.Min(size, d.Length - body);
                 return new AudioInfo((float)(bytes / blockAlign) / rate, channels, rate);
             }
-            pos = body + size + (size & 1);
+            // Chunks are padded to an even length; a size past the end means the data stops here.
+            var next = (long)body + size + (size & 1);
+            if (next > d.Length)
+                return null;
+            pos = (int)next;
         }
         return null;
     }

@@ -53,6 +53,8 @@ public class AudioTests
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 })]
     [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 0, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E' })]
+    // A chunk claiming 2 GB: stepping over it must not wrap round to a negative position.
+    [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 0, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E', (byte)'J', (byte)'U', (byte)'N', (byte)'K', 0xFF, 0xFF, 0xFF, 0x7F, 0, 0, 0, 0 })]
     public void Data_that_is_not_a_sound_gives_no_clip_and_a_reason(byte[] data)
     {
         Assert.Null(AudioClip.FromBytes("bad", data, out var error));

@@ -1,0 +1,133 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// A frame's world geometry in window pixels, kept whole until the frame is drawn so it can be
+/// compared with the previous frame's: the leading parts that came out byte for byte the same
+/// can be drawn from a cached picture instead. Arrays only grow, so steady frames allocate nothing.
+/// </summary>
+internal sealed class FrameGeometry
+{
+    private float[] _positions = new float[3 * 16384];
+    private float[] _uvs = new float[2 * 16384];
+    private byte[] _colors = new byte[4 * 16384];
+    private int[] _indices = new int[3 * 16384];
+    private readonly List<GeometryPart> _parts = [];
+    private int _partVertexStart;
+    private int _partIndexStart;
+    private Texture2D _texture;
+    private BlendMode _blend;
+    private bool _open;
+
+    public int VertexCount { get; private set; }
+
+    public int IndexCount { get; private set; }
+
+    public IReadOnlyList<GeometryPart> Parts => _parts;
+
+    public ReadOnlySpan<float> Positions => _positions;
+
+    public ReadOnlySpan<float> Uvs => _uvs;
+
+    public ReadOnlySpan<byte> Colors => _colors;
+
+    public ReadOnlySpan<int> Indices => _indices;
+
+    public void Clear()
+    {
+        _parts.Clear();
+        VertexCount = IndexCount = 0;
+        _open = false;
+    }
+
+    /// <summary>Starts a part of <paramref name="vertices"/> vertices; returns the index its first vertex has.</summary>
+    public int Begin(Texture2D texture, int vertices, int indices, BlendMode blend)
+    {
+        Close();
+        Reserve(vertices, indices);
+        _texture = texture;
+        _blend = blend;
+        _partVertexStart = VertexCount;
+        _partIndexStart = IndexCount;
+        _open = true;
+        return VertexCount;
+    }
+
+    public void Vertex(Vector2 window, Vector2 uv, Color color)
+    {
+        var i = VertexCount++;
+        _positions[i * 3] = window.X;
+        _positions[i * 3 + 1] = window.Y;
+        _positions[i * 3 + 2] = 0f;
+        _uvs[i * 2] = uv.X;
+        _uvs[i * 2 + 1] = uv.Y;
+        _colors[i * 4] = color.R;
+        _colors[i * 4 + 1] = color.G;
+        _colors[i * 4 + 2] = color.B;
+        _colors[i * 4 + 3] = color.A;
+    }
+
+    public void Index(int index) => _indices[IndexCount++] = index;
+
+    /// <summary>Ends the open part; a part that produced no triangle is left out.</summary>
+    public void Close()
+    {
+        if (!_open)
+            return;
+        _open = false;
+        var vertices = VertexCount - _partVertexStart;
+        var indices = IndexCount - _partIndexStart;
+        if (vertices == 0 || indices < 3)
+        {
+            VertexCount = _partVertexStart;
+            IndexCount = _partIndexStart;
+            return;
+        }
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var v = _partVertexStart; v < VertexCount; v++)
+        {
+            var p = new Vector2(_positions[v * 3], _positions[v * 3 + 1]);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        _parts.Add(new GeometryPart(_partVertexStart, vertices, _partIndexStart, indices, _texture, _blend, new Vector4(min.X, min.Y, max.X, max.Y)));
+    }
+
+    /// <summary>True when part <paramref name="p"/> sits in the same place in both frames, drawn the same, down to every byte of its data.</summary>
+    public static bool SamePart(FrameGeometry a, FrameGeometry b, int p)
+    {
+        if (p >= a._parts.Count || p >= b._parts.Count)
+            return false;
+        var part = a._parts[p];
+        return part.SameLayout(b._parts[p]) && SameData(a, b, part);
+    }
+
+    private static bool SameData(FrameGeometry a, FrameGeometry b, in GeometryPart part)
+    {
+        var v = part.FirstVertex;
+        var n = part.VertexCount;
+        // Bitwise, so a moved vertex always counts as a change.
+        return MemoryMarshal.AsBytes(a._positions.AsSpan(v * 3, n * 3)).SequenceEqual(MemoryMarshal.AsBytes(b._positions.AsSpan(v * 3, n * 3)))
+            && MemoryMarshal.AsBytes(a._uvs.AsSpan(v * 2, n * 2)).SequenceEqual(MemoryMarshal.AsBytes(b._uvs.AsSpan(v * 2, n * 2)))
+            && a._colors.AsSpan(v * 4, n * 4).SequenceEqual(b._colors.AsSpan(v * 4, n * 4))
+            && a._indices.AsSpan(part.FirstIndex, part.IndexCount).SequenceEqual(b._indices.AsSpan(part.FirstIndex, part.IndexCount));
+    }
+
+    private void Reserve(int vertices, int indices)
+    {
+        var wantVertices = VertexCount + vertices;
+        if (wantVertices * 3 > _positions.Length)
+        {
+            var size = Math.Max(wantVertices, _positions.Length / 3 * 2);
+            Array.Resize(ref _positions, size * 3);
+            Array.Resize(ref _uvs, size * 2);
+            Array.Resize(ref _colors, size * 4);
+        }
+        if (IndexCount + indices > _indices.Length)
+            Array.Resize(ref _indices, Math.Max(IndexCount + indices, _indices.Length * 2));
+    }
+}
