@@ -267,7 +267,10 @@ public static class CatalogueScreens
         Image(handle, Ink, raycast: true);
         handle.SceneObject.AddComponent<Button>().OnClick.AddListener(ui.ActivarMenuInGame);
         var arrow = At(handle, "Arrow", new Vector2(0.5f, 0.5f), new Vector2(0, 15), new Vector2(30, 24));
-        parts.MenuArrow = Label(arrow, "Text", MenuArrowUp, 22, Color.White);
+        // The controller turns "Arrow"; its glyph sits beside it so that the text stays in place
+        // (the scene driver swaps the glyph instead).
+        var glyph = At(handle, "ArrowGlyph", new Vector2(0.5f, 0.5f), new Vector2(0, 15), new Vector2(30, 24));
+        parts.MenuArrow = Label(glyph, "Text", MenuArrowUp, 22, Color.White);
         ui.flechitaMenuInGame = arrow;
 
         // The aid row, visible while the menu is closed.
