@@ -338,6 +338,12 @@ public static class CatalogueScreens
         Button(At(offline, "Close", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(150, 55)), "OK", Accent, () => offline.Parent!.SceneObject.SetActive(false), 20);
         parts.OfflineNotice = offline.Parent!.SceneObject;
 
+        // The player's own picture: how to give one, or that the file was not a picture.
+        var own = Notice(root, "NoticeOwnPicture", new Vector2(360, 200), Paper);
+        parts.OwnPictureMessage = Label(At(own, "Message", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(330, 90)), "Text", CatalogueSceneParts.NoOwnPictureText, 20, Ink);
+        Button(At(own, "Close", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(150, 55)), "OK", Accent, () => own.Parent!.SceneObject.SetActive(false), 20);
+        parts.OwnPictureNotice = own.Parent!.SceneObject;
+
         var sure = Notice(root, "LeaveDialog", new Vector2(360, 240), Paper);
         texts["areYouSure"] = Label(At(sure, "Message", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(330, 110)), "Text", "You will leave this puzzle and go back to the choice of difficulty.\n\nDo you agree?", 20, Ink);
         var (_, yes) = Button(At(sure, "Yes", new Vector2(0.5f, 0f), new Vector2(-85, 45), new Vector2(140, 55)), "Yes", Accent, () => ui.VolverDesdePuzzle(true), 22);
