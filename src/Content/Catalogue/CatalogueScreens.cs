@@ -121,7 +121,7 @@ public static class CatalogueScreens
     {
         var ui = parts.Ui;
         var panel = Fill(root, ControlUI.PanelInit);
-        Image(panel, Paper, raycast: false);
+        Image(panel, Slate, raycast: false);
         ui.panelInit = panel.SceneObject;
         var header = Rect(panel, "Header", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -40), new Vector2(0, 80));
         Image(header, Ink, raycast: false);
