@@ -26,6 +26,9 @@ public static class CatalogueScreens
 
     public const int PackRowHeight = 160;
 
+    /// <summary>Height of the in-game menu's handle, standing on the panel's body.</summary>
+    public const float HandleHeight = 30;
+
     /// <summary>The handle's arrow while the menu is closed (it opens upwards) and while it is open.</summary>
     public const string MenuArrowUp = "^";
     public const string MenuArrowDown = "v";
@@ -265,13 +268,15 @@ public static class CatalogueScreens
         body.Stretch(0, 0, 0, 56);
         Image(body, new Color(0.97f, 0.96f, 0.93f, 0.96f), raycast: true);
 
-        var handle = At(panel, "Handle", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(120, 60));
+        // A low tab right on the body: the big boards reach down to the panel's top edge, and a
+        // taller handle would cover (and catch the taps on) their bottom row.
+        var handle = At(panel, "Handle", new Vector2(0.5f, 1f), new Vector2(0, -56 + HandleHeight / 2), new Vector2(160, HandleHeight));
         Image(handle, Ink, raycast: true);
         handle.SceneObject.AddComponent<Button>().OnClick.AddListener(ui.ActivarMenuInGame);
-        var arrow = At(handle, "Arrow", new Vector2(0.5f, 0.5f), new Vector2(0, 15), new Vector2(30, 24));
+        var arrow = At(handle, "Arrow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 24));
         // The controller turns "Arrow"; its glyph sits beside it so that the text stays in place
         // (the scene driver swaps the glyph instead).
-        var glyph = At(handle, "ArrowGlyph", new Vector2(0.5f, 0.5f), new Vector2(0, 15), new Vector2(30, 24));
+        var glyph = At(handle, "ArrowGlyph", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 24));
         parts.MenuArrow = Label(glyph, "Text", MenuArrowUp, 22, Color.White);
         ui.flechitaMenuInGame = arrow;
 
