@@ -109,7 +109,9 @@ public static class CatalogueScreens
         // The start screen's canvas is 1080 × 1920; its Play button sits at 32 % of the height.
         var gallery = Rect(home, "GalleryButton", new Vector2(0.5f, 0.2f), new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(560, 180));
         var (_, caption) = Button(gallery, "Gallery", Calm, () => parts.OpenGallery(), 80);
-        texts["play"] = caption;
+        // "play" is the home screen's Play caption (as for the level list); on the Gallery button
+        // the Chinese replacement would give both home buttons the same word.
+        texts["play"] = level.GetComponent<LanguageSetting>()?.play ?? caption;
         var hint = Rect(home, "OwnPictureHint", new Vector2(0.5f, 0.08f), new Vector2(0.5f, 0.08f), Vector2.Zero, new Vector2(1000, 90));
         Label(hint, "Text", "Drop a picture of your own on the window to play it.", 40, new Color(1f, 1f, 1f, 0.9f));
         parts.Home = level.StartNode;
