@@ -151,9 +151,7 @@ public sealed class World
     /// </summary>
     public SceneObject Instantiate(SceneObject original, Transform? parent = null, bool keepWorld = false)
     {
-        original.EnsureAlive();
-        var copy = ObjectCloner.CloneDetached(this, original);
-        copy.Name = original.Name + "(Clone)";
+        var copy = DetachedCopy(original);
         Place(copy, parent, keepWorld);
         return copy;
     }
@@ -164,8 +162,7 @@ public sealed class World
     /// <summary>Makes a copy at a world position and rotation.</summary>
     public SceneObject Instantiate(ObjectTemplate template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
     {
-        var copy = ObjectCloner.CloneDetached(this, template.Root);
-        copy.Name = template.Root.Name + "(Clone)";
+        var copy = DetachedCopy(template.Root);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
         Place(copy, parent, keepWorld: true);
@@ -304,6 +301,14 @@ public sealed class World
     {
         Lifecycle.Broadcast(static c => c.RunApplicationQuit(), "application quit");
         _preferences?.Save();
+    }
+
+    private SceneObject DetachedCopy(SceneObject original)
+    {
+        original.EnsureAlive();
+        var copy = ObjectCloner.CloneDetached(this, original);
+        copy.Name = original.Name + "(Clone)";
+        return copy;
     }
 
     private PreferencesStore OpenPreferences() =>

@@ -28,6 +28,7 @@ public sealed class CatalogueSceneDriver : Behaviour
         if (Parts is not { } parts)
             return;
         parts.RefreshContinueButtons();
+        parts.WatchOwnPicture();
         WatchPack(parts);
 
         var ui = parts.Ui;

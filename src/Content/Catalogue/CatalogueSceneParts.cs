@@ -41,7 +41,21 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
     /// <summary>The path of the player's own picture the "Your picture" button loads (the last one dropped, or one given at start).</summary>
     public string? OwnPicturePath { get; set; }
 
+    /// <summary>The notice telling the player how to give a picture of their own, or that it could not be opened.</summary>
+    public SceneObject? OwnPictureNotice { get; set; }
+
+    public Text? OwnPictureMessage { get; set; }
+
+    public const string NoOwnPictureText = "Drop a picture file (JPG or PNG) on the window to play it.";
+    public const string OwnPictureFailedText = "That file could not be opened as a picture (JPG or PNG).";
+
+    // Frames a finished request may take before its picture shows up (the loader decodes on resuming).
+    private const int OwnPictureFrames = 5;
+
     private bool _galleryOpened;
+    private bool _ownPending;
+    private object? _ownBefore;
+    private int _ownFramesDone;
 
     public void OpenHome()
     {
@@ -67,11 +81,42 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
         if (string.IsNullOrWhiteSpace(path))
         {
             Ui.World.Console.Warning("Your picture: drop an image file on the window (or start with --picture FILE) first.");
+            ShowOwnPictureNotice(NoOwnPictureText);
             return;
         }
         OwnPicturePath = path;
         Home?.SetActive(false);
+        _ownPending = true;
+        _ownBefore = Loader.diyPuzzleImage;
+        _ownFramesDone = 0;
         Loader.loadDiyPack(new Uri(Path.GetFullPath(path)).AbsoluteUri);
+    }
+
+    /// <summary>Once a request for the player's picture ends without a picture, says so (the loader only logs it).</summary>
+    public void WatchOwnPicture()
+    {
+        if (!_ownPending)
+            return;
+        if (!ReferenceEquals(Loader.diyPuzzleImage, _ownBefore))
+        {
+            _ownPending = false;
+            return;
+        }
+        if (Loader.wwwDiyImage is not { IsDone: true } || ++_ownFramesDone < OwnPictureFrames)
+            return;
+        _ownPending = false;
+        // Dropped on the home screen, the player would otherwise face an empty screen.
+        if (Home is { ActiveSelf: false } && !Ui.IsShowing(ControlUI.PanelInit) && !Ui.IsShowing(ControlUI.PanelSelection)
+            && !Ui.IsShowing(ControlUI.PanelPreGame) && !Ui.IsShowing(ControlUI.PanelInGame) && !Ui.IsShowing(ControlUI.PanelComplete))
+            Home.SetActive(true);
+        ShowOwnPictureNotice(OwnPictureFailedText);
+    }
+
+    private void ShowOwnPictureNotice(string message)
+    {
+        if (OwnPictureMessage is not null)
+            OwnPictureMessage.Content = message;
+        OwnPictureNotice?.SetActive(true);
     }
 
     /// <summary>

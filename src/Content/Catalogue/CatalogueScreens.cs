@@ -121,7 +121,7 @@ public static class CatalogueScreens
     {
         var ui = parts.Ui;
         var panel = Fill(root, ControlUI.PanelInit);
-        Image(panel, Paper, raycast: false);
+        Image(panel, Slate, raycast: false);
         ui.panelInit = panel.SceneObject;
         var header = Rect(panel, "Header", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -40), new Vector2(0, 80));
         Image(header, Ink, raycast: false);
@@ -267,7 +267,10 @@ public static class CatalogueScreens
         Image(handle, Ink, raycast: true);
         handle.SceneObject.AddComponent<Button>().OnClick.AddListener(ui.ActivarMenuInGame);
         var arrow = At(handle, "Arrow", new Vector2(0.5f, 0.5f), new Vector2(0, 15), new Vector2(30, 24));
-        parts.MenuArrow = Label(arrow, "Text", MenuArrowUp, 22, Color.White);
+        // The controller turns "Arrow"; its glyph sits beside it so that the text stays in place
+        // (the scene driver swaps the glyph instead).
+        var glyph = At(handle, "ArrowGlyph", new Vector2(0.5f, 0.5f), new Vector2(0, 15), new Vector2(30, 24));
+        parts.MenuArrow = Label(glyph, "Text", MenuArrowUp, 22, Color.White);
         ui.flechitaMenuInGame = arrow;
 
         // The aid row, visible while the menu is closed.
@@ -334,6 +337,12 @@ public static class CatalogueScreens
         texts["connectInternet2"] = Label(At(offline, "Message", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(330, 90)), "Text", "Sorry, please connect to the network again.", 20, Ink);
         Button(At(offline, "Close", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(150, 55)), "OK", Accent, () => offline.Parent!.SceneObject.SetActive(false), 20);
         parts.OfflineNotice = offline.Parent!.SceneObject;
+
+        // The player's own picture: how to give one, or that the file was not a picture.
+        var own = Notice(root, "NoticeOwnPicture", new Vector2(360, 200), Paper);
+        parts.OwnPictureMessage = Label(At(own, "Message", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(330, 90)), "Text", CatalogueSceneParts.NoOwnPictureText, 20, Ink);
+        Button(At(own, "Close", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(150, 55)), "OK", Accent, () => own.Parent!.SceneObject.SetActive(false), 20);
+        parts.OwnPictureNotice = own.Parent!.SceneObject;
 
         var sure = Notice(root, "LeaveDialog", new Vector2(360, 240), Paper);
         texts["areYouSure"] = Label(At(sure, "Message", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(330, 110)), "Text", "You will leave this puzzle and go back to the choice of difficulty.\n\nDo you agree?", 20, Ink);

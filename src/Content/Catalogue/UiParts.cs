@@ -12,6 +12,9 @@ internal static class UiParts
 {
     public static readonly Color Ink = new(0.13f, 0.14f, 0.18f);
     public static readonly Color Paper = new(0.96f, 0.95f, 0.92f);
+
+    /// <summary>Behind the gallery's buttons: dark, so that the pale record outlines show.</summary>
+    public static readonly Color Slate = new(0.24f, 0.26f, 0.31f);
     public static readonly Color Accent = new(0.95f, 0.55f, 0.2f);
     public static readonly Color Calm = new(0.25f, 0.55f, 0.75f);
     public static readonly Color Muted = new(0.55f, 0.56f, 0.6f);

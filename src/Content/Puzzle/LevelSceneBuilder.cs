@@ -234,7 +234,8 @@ public static class LevelSceneBuilder
         var image = picture.SceneObject.AddComponent<Image>();
         image.RaycastTarget = false;
         ctrl.miniaturaDeAyuda = image;
-        var hint = At(node, "Hint", new Vector2(0.5f, 0.08f), Vector2.Zero, new Vector2(1000, 80));
+        // Between the picture's frame (bottom at 342) and the game's bottom bar (top at 210).
+        var hint = At(node, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 276), new Vector2(1000, 80));
         Label(hint, "Text", "Tap anywhere to go back to the puzzle", 40, new Color(1f, 1f, 1f, 0.85f));
     }
 

@@ -63,7 +63,7 @@ public static class InputScript
                 var v = verb switch { "down" => ScriptVerb.PointerDown, "move" => ScriptVerb.PointerMove, "up" => ScriptVerb.PointerUp, _ => ScriptVerb.Click };
                 return new ScriptCommand(v, line, space, point);
             case "key":
-                if (p.Length == 3 && Enum.TryParse<Key>(p[2], ignoreCase: true, out var key) && key != Key.None)
+                if (p.Length == 3 && Enum.TryParse<Key>(p[2], ignoreCase: true, out var key) && key != Key.None && Enum.IsDefined(key))
                 {
                     var kv = p[1].ToLowerInvariant() switch { "down" => ScriptVerb.KeyDown, "up" => ScriptVerb.KeyUp, "press" => ScriptVerb.KeyPress, _ => (ScriptVerb?)null };
                     if (kv is { } k)

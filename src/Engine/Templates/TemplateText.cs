@@ -81,7 +81,7 @@ public static class TemplateText
         }
         if (node is not JsonObject obj)
             throw new TemplateFormatException("The text is not a JSON object.");
-        var found = obj["format"]?.GetValue<string>();
+        var found = Read(obj["format"], (string?)null, "The format");
         if (found != format)
             throw new TemplateFormatException($"Expected format '{format}' but found '{found ?? "none"}'.");
         return obj;
@@ -101,8 +101,21 @@ public static class TemplateText
             throw new TemplateFormatException($"Expected a list of {count} numbers, found {node?.ToJsonString() ?? "nothing"}.");
         var values = new float[count];
         for (var i = 0; i < count; i++)
-            values[i] = a[i]!.GetValue<float>();
+        {
+            if (a[i] is not JsonValue v || !v.TryGetValue(out values[i]))
+                throw new TemplateFormatException($"Expected a list of {count} numbers, found {a.ToJsonString()}.");
+        }
         return values;
+    }
+
+    /// <summary>An optional single value: <paramref name="fallback"/> when absent, a format error when of another kind.</summary>
+    private static T Read<T>(JsonNode? node, T fallback, string what)
+    {
+        if (node is null)
+            return fallback;
+        if (node is JsonValue v && v.TryGetValue<T>(out var value))
+            return value;
+        throw new TemplateFormatException($"{what} must be a {typeof(T).Name}, found {node.ToJsonString()}.");
     }
 
     private sealed class DocumentWriter(Logging.EngineConsole? log)
@@ -267,17 +280,17 @@ public static class TemplateText
 
         public SceneObject CreateTree(JsonObject node, SceneObject? parent)
         {
-            var name = node["name"]?.GetValue<string>() ?? "Object";
+            var name = Read(node["name"], "Object", "An object's name");
             var transformNode = node["transform"] as JsonObject ?? new JsonObject();
-            var isRect = transformNode["rect"]?.GetValue<bool>() ?? false;
+            var isRect = Read(transformNode["rect"], false, $"The rect flag of '{name}'");
             // Resolve every component type first, so an unknown type makes nothing of this object.
             var componentNodes = (node["components"] as JsonArray ?? []).Select(c => c as JsonObject ?? throw new TemplateFormatException($"A component of '{name}' is not an object.")).ToList();
             var types = componentNodes.Select(c => ResolveType(c, name)).ToList();
 
             var obj = SceneObject.CreateDetached(world, name, isRect);
-            obj.Tag = node["tag"]?.GetValue<string>() ?? "Untagged";
-            obj.Layer = node["layer"]?.GetValue<int>() ?? 0;
-            if (!(node["active"]?.GetValue<bool>() ?? true))
+            obj.Tag = Read(node["tag"], "Untagged", $"The tag of '{name}'");
+            obj.Layer = Read(node["layer"], 0, $"The layer of '{name}'");
+            if (!Read(node["active"], true, $"The active flag of '{name}'"))
                 obj.SetActive(false);
             Register(node, obj);
             Register(transformNode, obj.Transform);
@@ -288,7 +301,7 @@ public static class TemplateText
             {
                 var c = (Component)Activator.CreateInstance(types[i])!;
                 if (c is Behaviour b)
-                    b.Enabled = componentNodes[i]["enabled"]?.GetValue<bool>() ?? true;
+                    b.Enabled = Read(componentNodes[i]["enabled"], true, $"The enabled flag of a component of '{name}'");
                 obj.AddComponent(c);
                 Register(componentNodes[i], c);
                 _pending.Add((c, componentNodes[i]["fields"] as JsonObject ?? new JsonObject()));
@@ -323,7 +336,7 @@ public static class TemplateText
 
         private Type ResolveType(JsonObject node, string objectName)
         {
-            var typeName = node["type"]?.GetValue<string>() ?? throw new TemplateFormatException($"A component of '{objectName}' has no type.");
+            var typeName = Read(node["type"], (string?)null, $"The type of a component of '{objectName}'") ?? throw new TemplateFormatException($"A component of '{objectName}' has no type.");
             return world.ComponentTypes.Resolve(typeName)
                    ?? throw new TemplateFormatException($"Unknown component type '{typeName}' on '{objectName}': component types must come from the game's own assemblies or a verified code module.");
         }
@@ -356,7 +369,7 @@ public static class TemplateText
                 if (node["z"] is { } z)
                 {
                     var p = r.LocalPosition;
-                    r.LocalPosition = p with { Z = z.GetValue<float>() };
+                    r.LocalPosition = p with { Z = Read(z, 0f, "A rectangle's z") };
                 }
             }
             else if (node["position"] is { } pos)

@@ -31,6 +31,8 @@ internal readonly record struct WebAddress(WebAddressKind Kind, Uri? Uri, string
             if (at < 0)
                 continue;
             var relative = address[(at + marker.Length)..];
+            if (relative.Contains('\0'))
+                return Invalid($"Address '{address}' is not a usable path");
             var rootFull = Path.GetFullPath(root);
             var full = Path.GetFullPath(Path.Combine(rootFull, relative));
             var rootWithEnd = Path.EndsInDirectorySeparator(rootFull) ? rootFull : rootFull + Path.DirectorySeparatorChar;

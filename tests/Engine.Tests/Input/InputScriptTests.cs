@@ -21,13 +21,14 @@ public class InputScriptTests
             down sideways 1 2
             wait -1
             key hold A
+            key press 9999
             screenshot out/shot.png
             quit
             """, errors);
         Assert.Equal([ScriptVerb.Wait, ScriptVerb.PointerDown, ScriptVerb.Click, ScriptVerb.KeyPress, ScriptVerb.Screenshot, ScriptVerb.Quit], commands.Select(c => c.Verb));
         Assert.Equal(new Vector3(1, 2, 3), commands[2].Point);
         Assert.Equal("out/shot.png", commands[4].Text);
-        Assert.Equal(4, errors.Count);
+        Assert.Equal(5, errors.Count);
         Assert.StartsWith("script line 6:", errors[0]);
     }
 

@@ -149,6 +149,14 @@ public class TemplateTests
     [InlineData("[]")]
     [InlineData("{\"format\":\"scene/1\"}")]
     [InlineData("{\"format\":\"template/1\"}")]
+    // Valid JSON with a value of the wrong kind.
+    [InlineData("{\"format\":5}")]
+    [InlineData("{\"format\":\"template/1\",\"root\":{\"name\":5}}")]
+    [InlineData("{\"format\":\"template/1\",\"root\":{\"layer\":\"ground\"}}")]
+    [InlineData("{\"format\":\"template/1\",\"root\":{\"active\":[]}}")]
+    [InlineData("{\"format\":\"template/1\",\"root\":{\"transform\":{\"position\":[1,\"a\",3]}}}")]
+    [InlineData("{\"format\":\"template/1\",\"root\":{\"transform\":{\"position\":[1,null,3]}}}")]
+    [InlineData("{\"format\":\"template/1\",\"root\":{\"components\":[{\"type\":{}}]}}")]
     public void Malformed_text_is_a_clear_format_error(string text)
     {
         Assert.Throws<TemplateFormatException>(() => TemplateText.ReadTemplate(_world, text));

@@ -139,6 +139,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     [InlineData("ftp://127.0.0.1/file")]
     [InlineData("no address at all")]
     [InlineData("jar:file:///app.apk")]
+    [InlineData("jar:file:///app.apk!/assets/a\0b.txt")]
     public void An_unusable_address_fails_on_the_next_frame_with_error_text(string address)
     {
         var world = new World();

@@ -121,4 +121,26 @@ public sealed class CatalogueSceneTests(PictureServerFixture server) : IClassFix
         Assert.Equal(file, parts.OwnPicturePath);
         Assert.False(parts.Home!.ActiveSelf);
     }
+
+    [Fact]
+    public void Your_picture_without_a_picture_or_with_a_file_that_is_no_picture_tells_the_player()
+    {
+        var (world, parts) = Build(4);
+        parts.OpenGallery();
+        parts.LoadOwnPicture();
+        Assert.True(parts.OwnPictureNotice!.ActiveSelf);
+        Assert.Equal(CatalogueSceneParts.NoOwnPictureText, parts.OwnPictureMessage!.Content);
+        parts.OwnPictureNotice.SetActive(false);
+
+        // Dropped on the home screen: the home screen stays, with the notice over it.
+        parts.OpenHome();
+        var notPicture = Path.Combine(Directory.CreateTempSubdirectory("own-picture-").FullName, "notes.jpg");
+        File.WriteAllText(notPicture, "not a picture");
+        world.Input.Inject(InputEvent.FileDropped(notPicture));
+        StepUntil(world, () => parts.OwnPictureNotice.ActiveSelf);
+        Assert.Equal(CatalogueSceneParts.OwnPictureFailedText, parts.OwnPictureMessage.Content);
+        Assert.True(parts.Home!.ActiveSelf);
+        Assert.False(parts.Ui.diyMode);
+        Directory.Delete(Path.GetDirectoryName(notPicture)!, true);
+    }
 }
