@@ -26,6 +26,9 @@ public static class CatalogueScreens
 
     public const int PackRowHeight = 160;
 
+    /// <summary>Height of the in-game menu's handle, standing on the panel's body.</summary>
+    public const float HandleHeight = 30;
+
     /// <summary>The handle's arrow while the menu is closed (it opens upwards) and while it is open.</summary>
     public const string MenuArrowUp = "^";
     public const string MenuArrowDown = "v";
@@ -109,7 +112,9 @@ public static class CatalogueScreens
         // The start screen's canvas is 1080 × 1920; its Play button sits at 32 % of the height.
         var gallery = Rect(home, "GalleryButton", new Vector2(0.5f, 0.2f), new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(560, 180));
         var (_, caption) = Button(gallery, "Gallery", Calm, () => parts.OpenGallery(), 80);
-        texts["play"] = caption;
+        // "play" is the home screen's Play caption (as for the level list); on the Gallery button
+        // the Chinese replacement would give both home buttons the same word.
+        texts["play"] = level.GetComponent<LanguageSetting>()?.play ?? caption;
         var hint = Rect(home, "OwnPictureHint", new Vector2(0.5f, 0.08f), new Vector2(0.5f, 0.08f), Vector2.Zero, new Vector2(1000, 90));
         Label(hint, "Text", "Drop a picture of your own on the window to play it.", 40, new Color(1f, 1f, 1f, 0.9f));
         parts.Home = level.StartNode;
@@ -263,13 +268,15 @@ public static class CatalogueScreens
         body.Stretch(0, 0, 0, 56);
         Image(body, new Color(0.97f, 0.96f, 0.93f, 0.96f), raycast: true);
 
-        var handle = At(panel, "Handle", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(120, 60));
+        // A low tab right on the body: the big boards reach down to the panel's top edge, and a
+        // taller handle would cover (and catch the taps on) their bottom row.
+        var handle = At(panel, "Handle", new Vector2(0.5f, 1f), new Vector2(0, -56 + HandleHeight / 2), new Vector2(160, HandleHeight));
         Image(handle, Ink, raycast: true);
         handle.SceneObject.AddComponent<Button>().OnClick.AddListener(ui.ActivarMenuInGame);
-        var arrow = At(handle, "Arrow", new Vector2(0.5f, 0.5f), new Vector2(0, 15), new Vector2(30, 24));
+        var arrow = At(handle, "Arrow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 24));
         // The controller turns "Arrow"; its glyph sits beside it so that the text stays in place
         // (the scene driver swaps the glyph instead).
-        var glyph = At(handle, "ArrowGlyph", new Vector2(0.5f, 0.5f), new Vector2(0, 15), new Vector2(30, 24));
+        var glyph = At(handle, "ArrowGlyph", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 24));
         parts.MenuArrow = Label(glyph, "Text", MenuArrowUp, 22, Color.White);
         ui.flechitaMenuInGame = arrow;
 

@@ -38,8 +38,6 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
-    internal void Detach() => _owner = null;
-
     /// <summary>Throws the missing-target error when the component is gone.</summary>
     public void EnsureAlive()
     {
