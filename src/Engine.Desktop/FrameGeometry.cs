@@ -72,6 +72,40 @@ internal sealed class FrameGeometry
 
     public void Index(int index) => _indices[IndexCount++] = index;
 
+    /// <summary>Ends the open part and returns the index the next part gets.</summary>
+    public int NextPart()
+    {
+        Close();
+        return _parts.Count;
+    }
+
+    /// <summary>
+    /// Appends a copy of part <paramref name="part"/> of <paramref name="from"/> (the same renderer drawn the
+    /// same way last frame), instead of projecting it again. False when there is no such part.
+    /// </summary>
+    public bool AppendCopy(FrameGeometry from, int part, Texture2D texture, BlendMode blend)
+    {
+        Close();
+        if ((uint)part >= (uint)from._parts.Count)
+            return false;
+        var source = from._parts[part];
+        if (source.Texture.Id != texture.Id || source.Blend != blend)
+            return false;
+        Reserve(source.VertexCount, source.IndexCount);
+        var v = source.FirstVertex;
+        var n = source.VertexCount;
+        from._positions.AsSpan(v * 3, n * 3).CopyTo(_positions.AsSpan(VertexCount * 3));
+        from._uvs.AsSpan(v * 2, n * 2).CopyTo(_uvs.AsSpan(VertexCount * 2));
+        from._colors.AsSpan(v * 4, n * 4).CopyTo(_colors.AsSpan(VertexCount * 4));
+        var shift = VertexCount - v;
+        for (var i = 0; i < source.IndexCount; i++)
+            _indices[IndexCount + i] = from._indices[source.FirstIndex + i] + shift;
+        _parts.Add(new GeometryPart(VertexCount, n, IndexCount, source.IndexCount, texture, blend, source.Bounds));
+        VertexCount += n;
+        IndexCount += source.IndexCount;
+        return true;
+    }
+
     /// <summary>Ends the open part; a part that produced no triangle is left out.</summary>
     public void Close()
     {

@@ -64,6 +64,12 @@ internal sealed class MeshStream : IDisposable
 
     public void Index(int index) => _current.Index(index);
 
+    /// <summary>The index the next renderer's part gets in this frame.</summary>
+    public int NextPart() => _current.NextPart();
+
+    /// <summary>Repeats a part of the previous frame unchanged (see <see cref="FrameGeometry.AppendCopy"/>).</summary>
+    public bool RepeatPart(int previousPart, Texture2D texture, BlendMode blend) => _current.AppendCopy(_previous, previousPart, texture, blend);
+
     /// <summary>Draws the frame's world geometry, after whatever rlgl's batch holds, so the order stays.</summary>
     public void Flush()
     {

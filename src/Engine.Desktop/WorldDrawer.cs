@@ -19,6 +19,8 @@ internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
     private const string BrightnessName = "_Brightness";
 
     private readonly List<Renderer> _renderers = [];
+    // What each place in the draw order projected last frame, so unmoved meshes are copied, not projected.
+    private ProjectedMesh[] _memos = new ProjectedMesh[256];
     private static readonly int[] QuadIndices = [0, 1, 2, 0, 2, 3];
 
     /// <summary>
@@ -48,16 +50,23 @@ internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
         }
         var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
         world.Rendering.CollectDrawList(camera, _renderers);
-        foreach (var renderer in _renderers)
+        if (_memos.Length < _renderers.Count)
+            Array.Resize(ref _memos, _renderers.Count * 2);
+        for (var i = 0; i < _renderers.Count; i++)
         {
+            var renderer = _renderers[i];
             var mvp = renderer.Transform.LocalToWorld * viewProjection;
             switch (renderer)
             {
                 case MeshRenderer { Mesh: { } mesh } mr:
-                    DrawMesh(mesh, mr.SharedMaterial, mvp, pixels, view);
+                    DrawMesh(mesh, mr.SharedMaterial, mvp, pixels, view, ref _memos[i]);
                     break;
                 case SpriteRenderer { Sprite: { } sprite } sr:
+                    _memos[i] = default;
                     DrawSprite(sprite, sr, mvp, pixels, view);
+                    break;
+                default:
+                    _memos[i] = default;
                     break;
             }
         }
@@ -65,7 +74,7 @@ internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
         stream.Flush();
     }
 
-    private void DrawMesh(Mesh mesh, Material? material, Matrix4x4 mvp, Rect pixels, ViewRect view)
+    private void DrawMesh(Mesh mesh, Material? material, Matrix4x4 mvp, Rect pixels, ViewRect view, ref ProjectedMesh memo)
     {
         var vertices = mesh.Vertices;
         var triangles = mesh.Triangles;
@@ -101,8 +110,18 @@ internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
             DrawLargeMesh(vertices, triangles, count, hasUv ? uvs : null, hasColors ? colors : null, tint, uvScale, uvOffset, textures.Texture(material?.MainTexture), mvp, pixels, view);
             return;
         }
+        var texture = textures.Texture(material?.MainTexture);
+        var seen = new ProjectedMesh(mesh, mesh.Version, mvp, tint, uvScale, uvOffset, pixels, view, stream.NextPart());
+        // The same mesh drawn the same way as in the last frame (at this place in the order): its
+        // projected vertices are copied from there.
+        if (memo.SameInput(seen) && stream.RepeatPart(memo.Part, texture, blend))
+        {
+            memo = seen;
+            return;
+        }
+        memo = default;
         // Each vertex is projected and sent once; the triangles index them.
-        var first = stream.Begin(textures.Texture(material?.MainTexture), vertices.Length, count, blend);
+        var first = stream.Begin(texture, vertices.Length, count, blend);
         var white = tint == Mathematics.Color.White;
         // Orthographic cameras (the game's) need no divide: one affine map straight to window pixels.
         if (IsAffine(mvp))
@@ -127,6 +146,7 @@ internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
             var index = triangles[i];
             stream.Index(first + ((uint)index < (uint)vertices.Length ? index : 0));
         }
+        memo = seen;
     }
 
     /// <summary>A mesh with more vertices than one index range holds: sent triangle by triangle.</summary>

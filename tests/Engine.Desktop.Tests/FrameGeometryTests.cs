@@ -80,4 +80,20 @@ public class FrameGeometryTests
         Assert.Equal(apart, frame.Parts[0].ApartFrom(frame.Parts[1]));
         Assert.Equal(apart, frame.Parts[1].ApartFrom(frame.Parts[0]));
     }
+
+    [Fact]
+    public void A_part_copied_from_the_last_frame_is_the_same_part_at_its_new_place()
+    {
+        var before = Frame((50, 50, 255, 7), (0, 0, 200, 7));
+        var now = new FrameGeometry();
+        Square(now, 50, 50);
+        Assert.True(now.AppendCopy(before, 1, Picture, BlendMode.Alpha));
+        Assert.True(FrameGeometry.SamePart(now, before, 1));
+        Assert.Equal(new[] { 4, 5, 6, 4, 6, 7 }, now.Indices[6..12].ToArray());
+        // Nothing to copy, or drawn another way: the caller projects again.
+        Assert.False(now.AppendCopy(before, 2, Picture, BlendMode.Alpha));
+        Assert.False(now.AppendCopy(before, 0, Picture with { Id = 9 }, BlendMode.Alpha));
+        Assert.False(now.AppendCopy(before, 0, Picture, BlendMode.Additive));
+        Assert.Equal(2, now.Parts.Count);
+    }
 }
