@@ -1,11 +1,7 @@
-using System.Numerics;
 using System.Text.Json;
 using Content.Puzzle;
 using Engine;
-using Engine.Input;
 using Engine.Objects;
-using Engine.Rendering;
-using Game.puzzle;
 
 namespace App.Bench;
 

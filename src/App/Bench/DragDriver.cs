@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Content.Puzzle;
 using Engine;
 using Engine.Input;
