@@ -128,9 +128,7 @@ public static class CatalogueScreens
         var panel = Fill(root, ControlUI.PanelInit);
         Image(panel, Slate, raycast: false);
         ui.panelInit = panel.SceneObject;
-        var header = Rect(panel, "Header", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -40), new Vector2(0, 80));
-        Image(header, Ink, raycast: false);
-        Label(header, "Title", "Gallery", 30, Color.White);
+        var header = HeaderBar(panel, "Gallery", 30);
         Button(At(header, "HomeButton", new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(90, 50)), "Home", Muted, () => parts.OpenHome(), 18);
         Button(At(header, "YourPictureButton", new Vector2(1f, 0.5f), new Vector2(-75, 0), new Vector2(130, 50)), "Your picture", Calm, () => parts.LoadOwnPicture(), 16);
 
@@ -192,9 +190,7 @@ public static class CatalogueScreens
         var panel = Fill(root, ControlUI.PanelSelection);
         Image(panel, Paper, raycast: false);
         ui.panelSelection = panel.SceneObject;
-        var header = Rect(panel, "Header", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -40), new Vector2(0, 80));
-        Image(header, Ink, raycast: false);
-        Label(header, "Title", "Choose a difficulty", 26, Color.White);
+        var header = HeaderBar(panel, "Choose a difficulty", 26);
         Button(At(header, "BackButton", new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(90, 50)), "Back", Muted, ui.VolverAMenu, 18);
 
         // The preview: 12 cells (3 × 4) of one picture; cells below the record's count show it in colour.

@@ -20,6 +20,15 @@ internal static class UiParts
     public static readonly Color Muted = new(0.55f, 0.56f, 0.6f);
     public static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
 
+    /// <summary>The dark bar across the top of a panel, with its title in the middle.</summary>
+    public static RectTransform HeaderBar(RectTransform panel, string title, float fontSize)
+    {
+        var header = Rect(panel, "Header", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -40), new Vector2(0, 80));
+        Image(header, Ink, raycast: false);
+        Label(header, "Title", title, fontSize, Color.White);
+        return header;
+    }
+
     /// <summary>A box with a shaded backdrop over the whole canvas, hidden until shown.</summary>
     public static RectTransform Notice(Transform canvas, string name, Vector2 size, Color colour)
     {
