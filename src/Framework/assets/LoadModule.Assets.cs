@@ -32,6 +32,9 @@ public sealed partial class LoadModule
                 var asset = assetName.Length == 0 ? entry : entry.LoadAsset(assetName, type);
                 if (type == typeof(ObjectTemplate))
                     entry.UnloadSelf();
+                // A template destroyed since it was taken (a cleared template cache) counts as none.
+                if (asset is ObjectTemplate { Root.IsAlive: false })
+                    asset = null;
                 if (asset is not null)
                 {
                     onLoaded?.Invoke(asset);
@@ -74,7 +77,9 @@ public sealed partial class LoadModule
                 __LoadScene(sceneName, onLoaded, async);
                 return;
             }
-            m_handLoad.Add(entry.Name);
+            // The module holds one reference per bundle; a second request gives its own back.
+            if (!m_handLoad.Add(entry.Name))
+                LoadedBundleCtrl.Instance.UnReferenceLoadedBundle(entry.Name);
             onLoaded?.Invoke(entry);
         }, async, null);
     }

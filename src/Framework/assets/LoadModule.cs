@@ -92,6 +92,8 @@ public sealed partial class LoadModule : Behaviour
     protected override void OnCreate()
     {
         CoreWorld.Adopt(World);
+        // Templates in bundles carry the framework's own components (atlas holders, click sounds).
+        World.ComponentTypes.AddAssembly(typeof(LoadModule).Assembly);
         _instance = this;
     }
 

@@ -109,7 +109,7 @@ public sealed class ResourceLoader : Behaviour
             return cached;
         var loaded = LoadPrefab(path);
         m_prefabs[key] = loaded;
-        return loaded;
+        return loaded is { Root.IsAlive: true } ? loaded : null;
     }
 
     private static ObjectTemplate? LoadPrefab(string path)
