@@ -13,8 +13,8 @@ internal sealed class AppOptions
                                  (default: the user's local application-data folder)
           --frames N             run N frames, then quit
           --headless             run the frame loop without a window
-          --width N              window width in pixels (default 540)
-          --height N             window height in pixels (default 960)
+          --width N              window width in pixels, 90 to 8192 (default 540)
+          --height N             window height in pixels, 90 to 8192 (default 960)
           --script FILE          play scripted input from FILE (wait, down/move/up/click at
                                  canvas, screen or world coordinates, key, wheel, drop,
                                  screenshot PATH, log, quit)
@@ -36,6 +36,11 @@ internal sealed class AppOptions
                                  (read by the start-up benchmark, bench/Startup)
 
         """;
+
+    /// <summary>Bounds of the window's sides: smaller is unusable, larger is refused by most window systems.</summary>
+    public const int MinWindowSide = 90;
+
+    public const int MaxWindowSide = 8192;
 
     public bool ShowHelp { get; private set; }
 
@@ -117,9 +122,9 @@ internal sealed class AppOptions
                     options.Play = level;
                     break;
                 case "--picture":
-                    if (!TryValue(args, ref i, out var picture, out error))
+                    if (!TryPath(args, ref i, out var picture, out error))
                         return null;
-                    options.Picture = Path.GetFullPath(picture);
+                    options.Picture = picture;
                     break;
                 case "--content-server":
                     if (!TryValue(args, ref i, out var server, out error))
@@ -143,9 +148,9 @@ internal sealed class AppOptions
                     options.ContentPort = port;
                     break;
                 case "--data-dir":
-                    if (!TryValue(args, ref i, out var dir, out error))
+                    if (!TryPath(args, ref i, out var dir, out error))
                         return null;
-                    options.DataDir = Path.GetFullPath(dir);
+                    options.DataDir = dir;
                     break;
                 case "--frames":
                     if (!TryInt(args, ref i, 1, out var frames, out error))
@@ -153,22 +158,27 @@ internal sealed class AppOptions
                     options.Frames = frames;
                     break;
                 case "--width" or "--height":
-                    if (!TryInt(args, ref i, 90, out var size, out error))
+                    if (!TryInt(args, ref i, MinWindowSide, out var size, out error))
                         return null;
+                    if (size > MaxWindowSide)
+                    {
+                        error = $"option '{arg}' needs a size from {MinWindowSide} to {MaxWindowSide} pixels, not {size}";
+                        return null;
+                    }
                     if (arg == "--width")
                         options.Width = size;
                     else
                         options.Height = size;
                     break;
                 case "--script":
-                    if (!TryValue(args, ref i, out var script, out error))
+                    if (!TryPath(args, ref i, out var script, out error))
                         return null;
-                    options.ScriptFile = Path.GetFullPath(script);
+                    options.ScriptFile = script;
                     break;
                 case "--screenshot":
-                    if (!TryValue(args, ref i, out var shot, out error))
+                    if (!TryPath(args, ref i, out var shot, out error))
                         return null;
-                    options.ScreenshotFile = Path.GetFullPath(shot);
+                    options.ScreenshotFile = shot;
                     break;
                 case "--at-frame":
                     if (!TryInt(args, ref i, 1, out var at, out error))
@@ -199,6 +209,30 @@ internal sealed class AppOptions
         value = args[++i];
         error = null;
         return true;
+    }
+
+    /// <summary>A file or folder path made absolute; an empty or blank one, or one the system cannot name, is an error.</summary>
+    private static bool TryPath(IReadOnlyList<string> args, ref int i, out string path, out string? error)
+    {
+        var name = args[i];
+        path = "";
+        if (!TryValue(args, ref i, out var text, out error))
+            return false;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            error = $"option '{name}' needs a path, not an empty one";
+            return false;
+        }
+        try
+        {
+            path = Path.GetFullPath(text);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = $"option '{name}' has a path the system cannot use: {e.Message}";
+            return false;
+        }
     }
 
     private static bool TryInt(IReadOnlyList<string> args, ref int i, int min, out int value, out string? error)
