@@ -28,7 +28,8 @@ if (app is null || !File.Exists(app))
     Console.Error.WriteLine($"StartupBench: no game at '{app}'; build it first (dotnet build -c Release src/App) or give --app.");
     return 3;
 }
-var palapeli = options.Palapeli ? Tools.Find("palapeli") : null;
+// Debian installs it under /usr/games, which a root shell's PATH often lacks.
+var palapeli = options.Palapeli ? Tools.Find("palapeli") ?? (File.Exists("/usr/games/palapeli") ? "/usr/games/palapeli" : null) : null;
 
 var work = Directory.CreateTempSubdirectory("startup-bench-");
 var data = Path.Combine(work.FullName, "data");
