@@ -12,6 +12,7 @@ using Engine.Routines;
 using Engine.Scenes;
 using Engine.Templates;
 using Engine.Timing;
+using Engine.Tweens;
 using Engine.UI;
 using Engine.Web;
 
@@ -40,6 +41,7 @@ public sealed class World
         Lifecycle = new ComponentLifecycle(this);
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCallScheduler(this);
+        Tweens = new TweenSystem(Time, Console);
         Scenes = new SceneManager(this);
         Platform = new PlatformFacts(options.Platform, Console);
         Web = new WebService(options.Web, Console, () => Time.RealTimeSinceStartup, () => Platform.PackagedContentPath);
@@ -73,6 +75,9 @@ public sealed class World
     public RoutineScheduler Routines { get; }
 
     public DelayedCallScheduler DelayedCalls { get; }
+
+    /// <summary>The running tweens, stepped right after the every-frame hooks.</summary>
+    public TweenSystem Tweens { get; }
 
     /// <summary>Facts about the machine and the application: folders, language, screen, quit, opening addresses.</summary>
     public PlatformFacts Platform { get; }
@@ -112,7 +117,7 @@ public sealed class World
 
     /// <summary>
     /// Runs one frame of <paramref name="realDelta"/> real seconds: input, first-frame hooks,
-    /// every-frame hooks, routines, delayed calls, end-of-frame routines, pending destroys, drawing.
+    /// every-frame hooks, tweens, routines, delayed calls, end-of-frame routines, pending destroys, drawing.
     /// </summary>
     public void Step(float realDelta)
     {
@@ -126,6 +131,7 @@ public sealed class World
         Input.RunInputStage();
         Lifecycle.RunFirstFrameHooks();
         Lifecycle.RunFrameHooks();
+        Tweens.RunFrame();
         Routines.RunFrame();
         DelayedCalls.RunDue();
         Routines.RunEndOfFrame();
