@@ -30,6 +30,10 @@ internal sealed class AppOptions
           --offline              the device reports no network (pictures come from the cache)
           --picture FILE         the player's own picture, played from the "Your picture" button
           --widget-gallery       show the widget gallery instead of the game
+          --play N               open level N of the level list straight away
+          --startup-marks        print "startup-mark NAME MS" lines at the first frame, when
+                                 the home screen (or the level of --play) is shown
+                                 (read by the start-up benchmark, bench/Startup)
 
         """;
 
@@ -74,6 +78,11 @@ internal sealed class AppOptions
 
     public bool WidgetGallery { get; private set; }
 
+    /// <summary>A level opened at start instead of the home screen.</summary>
+    public int? Play { get; private set; }
+
+    public bool StartupMarks { get; private set; }
+
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -103,6 +112,14 @@ internal sealed class AppOptions
                     break;
                 case "--widget-gallery":
                     options.WidgetGallery = true;
+                    break;
+                case "--startup-marks":
+                    options.StartupMarks = true;
+                    break;
+                case "--play":
+                    if (!TryInt(args, ref i, 1, out var level, out error))
+                        return null;
+                    options.Play = level;
                     break;
                 case "--picture":
                     if (!TryPath(args, ref i, out var picture, out error))
