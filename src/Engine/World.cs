@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Bundles;
 using Engine.Calls;
 using Engine.Input;
 using Engine.Logging;
@@ -43,6 +44,7 @@ public sealed class World
         DelayedCalls = new DelayedCallScheduler(this);
         Tweens = new TweenSystem(Time, Console);
         Scenes = new SceneManager(this);
+        Bundles = new BundleLibrary(this);
         Platform = new PlatformFacts(options.Platform, Console);
         Web = new WebService(options.Web, Console, () => Time.RealTimeSinceStartup, () => Platform.PackagedContentPath);
         Platform.ReachabilitySource = () => Web.Reachability;
@@ -71,6 +73,9 @@ public sealed class World
     public LayerTable Layers { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>Bundle files opened for this world; the scenes of open ones load by name.</summary>
+    public BundleLibrary Bundles { get; }
 
     public RoutineScheduler Routines { get; }
 
@@ -124,6 +129,7 @@ public sealed class World
         if (Clock is ManualClock manual)
             manual.Advance(realDelta);
         Time.BeginFrame(realDelta);
+        Bundles.Poll();
         Scenes.RunPendingLoads();
         Web.Poll();
         InputStage?.Invoke();
