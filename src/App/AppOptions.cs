@@ -30,6 +30,7 @@ internal sealed class AppOptions
           --offline              the device reports no network (pictures come from the cache)
           --picture FILE         the player's own picture, played from the "Your picture" button
           --widget-gallery       show the widget gallery instead of the game
+          --debug-log            write debug lines (one per piece and the like) to the log file
 
         """;
 
@@ -69,6 +70,9 @@ internal sealed class AppOptions
 
     public bool WidgetGallery { get; private set; }
 
+    /// <summary>Debug-level lines go to the log file too (off: the log a player sends stays short).</summary>
+    public bool DebugLog { get; private set; }
+
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -98,6 +102,9 @@ internal sealed class AppOptions
                     break;
                 case "--widget-gallery":
                     options.WidgetGallery = true;
+                    break;
+                case "--debug-log":
+                    options.DebugLog = true;
                     break;
                 case "--picture":
                     if (!TryValue(args, ref i, out var picture, out error))
