@@ -13,8 +13,8 @@ internal sealed class AppOptions
                                  (default: the user's local application-data folder)
           --frames N             run N frames, then quit
           --headless             run the frame loop without a window
-          --width N              window width in pixels (default 540)
-          --height N             window height in pixels (default 960)
+          --width N              window width in pixels, 90 to 8192 (default 540)
+          --height N             window height in pixels, 90 to 8192 (default 960)
           --script FILE          play scripted input from FILE (wait, down/move/up/click at
                                  canvas, screen or world coordinates, key, wheel, drop,
                                  screenshot PATH, log, quit)
@@ -31,8 +31,17 @@ internal sealed class AppOptions
           --picture FILE         the player's own picture, played from the "Your picture" button
           --widget-gallery       show the widget gallery instead of the game
           --debug-log            write debug lines (one per piece and the like) to the log file
+          --play N               open level N of the level list straight away
+          --startup-marks        print "startup-mark NAME MS" lines at the first frame, when
+                                 the home screen (or the level of --play) is shown
+                                 (read by the start-up benchmark, bench/Startup)
 
         """;
+
+    /// <summary>Bounds of the window's sides: smaller is unusable, larger is refused by most window systems.</summary>
+    public const int MinWindowSide = 90;
+
+    public const int MaxWindowSide = 8192;
 
     public bool ShowHelp { get; private set; }
 
@@ -73,6 +82,11 @@ internal sealed class AppOptions
     /// <summary>Debug-level lines go to the log file too (off: the log a player sends stays short).</summary>
     public bool DebugLog { get; private set; }
 
+    /// <summary>A level opened at start instead of the home screen.</summary>
+    public int? Play { get; private set; }
+
+    public bool StartupMarks { get; private set; }
+
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -106,10 +120,18 @@ internal sealed class AppOptions
                 case "--debug-log":
                     options.DebugLog = true;
                     break;
-                case "--picture":
-                    if (!TryValue(args, ref i, out var picture, out error))
+                case "--startup-marks":
+                    options.StartupMarks = true;
+                    break;
+                case "--play":
+                    if (!TryInt(args, ref i, 1, out var level, out error))
                         return null;
-                    options.Picture = Path.GetFullPath(picture);
+                    options.Play = level;
+                    break;
+                case "--picture":
+                    if (!TryPath(args, ref i, out var picture, out error))
+                        return null;
+                    options.Picture = picture;
                     break;
                 case "--content-server":
                     if (!TryValue(args, ref i, out var server, out error))
@@ -133,9 +155,9 @@ internal sealed class AppOptions
                     options.ContentPort = port;
                     break;
                 case "--data-dir":
-                    if (!TryValue(args, ref i, out var dir, out error))
+                    if (!TryPath(args, ref i, out var dir, out error))
                         return null;
-                    options.DataDir = Path.GetFullPath(dir);
+                    options.DataDir = dir;
                     break;
                 case "--frames":
                     if (!TryInt(args, ref i, 1, out var frames, out error))
@@ -143,22 +165,27 @@ internal sealed class AppOptions
                     options.Frames = frames;
                     break;
                 case "--width" or "--height":
-                    if (!TryInt(args, ref i, 90, out var size, out error))
+                    if (!TryInt(args, ref i, MinWindowSide, out var size, out error))
                         return null;
+                    if (size > MaxWindowSide)
+                    {
+                        error = $"option '{arg}' needs a size from {MinWindowSide} to {MaxWindowSide} pixels, not {size}";
+                        return null;
+                    }
                     if (arg == "--width")
                         options.Width = size;
                     else
                         options.Height = size;
                     break;
                 case "--script":
-                    if (!TryValue(args, ref i, out var script, out error))
+                    if (!TryPath(args, ref i, out var script, out error))
                         return null;
-                    options.ScriptFile = Path.GetFullPath(script);
+                    options.ScriptFile = script;
                     break;
                 case "--screenshot":
-                    if (!TryValue(args, ref i, out var shot, out error))
+                    if (!TryPath(args, ref i, out var shot, out error))
                         return null;
-                    options.ScreenshotFile = Path.GetFullPath(shot);
+                    options.ScreenshotFile = shot;
                     break;
                 case "--at-frame":
                     if (!TryInt(args, ref i, 1, out var at, out error))
@@ -189,6 +216,30 @@ internal sealed class AppOptions
         value = args[++i];
         error = null;
         return true;
+    }
+
+    /// <summary>A file or folder path made absolute; an empty or blank one, or one the system cannot name, is an error.</summary>
+    private static bool TryPath(IReadOnlyList<string> args, ref int i, out string path, out string? error)
+    {
+        var name = args[i];
+        path = "";
+        if (!TryValue(args, ref i, out var text, out error))
+            return false;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            error = $"option '{name}' needs a path, not an empty one";
+            return false;
+        }
+        try
+        {
+            path = Path.GetFullPath(text);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = $"option '{name}' has a path the system cannot use: {e.Message}";
+            return false;
+        }
     }
 
     private static bool TryInt(IReadOnlyList<string> args, ref int i, int min, out int value, out string? error)

@@ -63,6 +63,7 @@ internal static class Program
             return 3;
         }
 
+        var marks = options.StartupMarks ? new StartupMarks() : null;
         CataloguePictureServer? pictures = null;
         if (options.Bench == MeshBenchmark.Name)
             MeshBenchmark.Build(world);
@@ -71,11 +72,11 @@ internal static class Program
         else if (options.WidgetGallery)
             WidgetGallery.Build(world);
         else
-            pictures = CatalogueStartup.Build(world, options);
+            pictures = CatalogueStartup.Build(world, options, marks);
 
         try
         {
-            return options.Headless ? RunHeadless(world, options, script) : RunWindow(world, options, script);
+            return options.Headless ? RunHeadless(world, options, script, marks) : RunWindow(world, options, script, marks);
         }
         finally
         {
@@ -83,7 +84,7 @@ internal static class Program
         }
     }
 
-    private static int RunHeadless(World world, AppOptions options, List<ScriptCommand>? script)
+    private static int RunHeadless(World world, AppOptions options, List<ScriptCommand>? script, StartupMarks? marks)
     {
         var host = new HeadlessHost(world);
         if (script is not null)
@@ -98,13 +99,15 @@ internal static class Program
         var watch = new System.Diagnostics.Stopwatch();
         world.InputStage += () => watch.Restart();
         world.DrawStage += () => times.Add(watch.Elapsed.TotalMilliseconds);
+        if (marks is not null)
+            world.DrawStage += marks.FramePresented;
         host.Run(frames);
         if (options.Bench is not null)
             Console.Out.WriteLine(MeshBenchmark.Report(times.Skip(MeshBenchmark.WarmupFrames).ToList(), 0, options.Width, options.Height));
         return 0;
     }
 
-    private static int RunWindow(World world, AppOptions options, List<ScriptCommand>? script)
+    private static int RunWindow(World world, AppOptions options, List<ScriptCommand>? script, StartupMarks? marks)
     {
         if (DisplayCheck.MissingDisplayReason() is { } reason)
         {
@@ -138,6 +141,8 @@ internal static class Program
             };
         }
         world.Platform.QuitRequested += () => host.QuitRequested = true;
+        if (marks is not null)
+            host.FrameEnded += marks.FramePresented;
         var times = new List<double>();
         var drawCalls = 0;
         var ran = 0;

@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Bundles;
 using Engine.Calls;
 using Engine.Input;
 using Engine.Logging;
@@ -41,6 +42,7 @@ public sealed class World
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCallScheduler(this);
         Scenes = new SceneManager(this);
+        Bundles = new BundleLibrary(this);
         Platform = new PlatformFacts(options.Platform, Console);
         Web = new WebService(options.Web, Console, () => Time.RealTimeSinceStartup, () => Platform.PackagedContentPath);
         Platform.ReachabilitySource = () => Web.Reachability;
@@ -69,6 +71,9 @@ public sealed class World
     public LayerTable Layers { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>Bundle files opened for this world; the scenes of open ones load by name.</summary>
+    public BundleLibrary Bundles { get; }
 
     public RoutineScheduler Routines { get; }
 
@@ -119,6 +124,7 @@ public sealed class World
         if (Clock is ManualClock manual)
             manual.Advance(realDelta);
         Time.BeginFrame(realDelta);
+        Bundles.Poll();
         Scenes.RunPendingLoads();
         Web.Poll();
         InputStage?.Invoke();

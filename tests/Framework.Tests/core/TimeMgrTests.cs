@@ -131,6 +131,33 @@ public sealed class TimeMgrTests
         Assert.Equal(3f, _t.World.Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(-0.001f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_refused_override_reports_failure_and_leaves_the_guard_free(float value)
+    {
+        Assert.False(TimeScaleCore.SetValue(value));
+        Assert.Equal(1f, _t.World.Time.TimeScale);
+        Assert.Equal(1f, _timers.m_timeScale);
+        Assert.Contains(_t.Lines, l => l.Text.Contains("refused", StringComparison.Ordinal));
+        Assert.True(TimeScaleCore.SetValue(0.5f));
+        Assert.Equal(0.5f, _t.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_refused_scale_keeps_the_current_factor()
+    {
+        _timers.TimeScale = 2;
+        _timers.TimeScale = -3;
+        Assert.Equal(2f, _t.World.Time.TimeScale);
+        _timers.GlobalScale = 0.5f;
+        TimeScaleCore.ResetValue();
+        Assert.Equal(0.5f, _t.World.Time.TimeScale);
+    }
+
     [Fact]
     public void A_failing_callback_is_logged_and_the_others_still_fire()
     {

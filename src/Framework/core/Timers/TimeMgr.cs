@@ -25,11 +25,7 @@ public sealed class TimeMgr : Behaviour
     public float TimeScale
     {
         get => World.Time.TimeScale;
-        set
-        {
-            m_timeScale = value;
-            ApplyScale();
-        }
+        set => TryApplyScale(value);
     }
 
     public bool HasTimer(int index)
@@ -61,15 +57,24 @@ public sealed class TimeMgr : Behaviour
 
     public void Reset() => timerList.Clear();
 
-    internal void ApplyScale()
+    internal void ApplyScale() => TryApplyScale(m_timeScale);
+
+    /// <summary>
+    /// Sets the engine's scale to the global factor times <paramref name="current"/> and keeps
+    /// <paramref name="current"/> as the current factor; a product below zero, infinite or not a
+    /// number is refused with a warning and changes nothing.
+    /// </summary>
+    internal bool TryApplyScale(float current)
     {
-        var scale = m_globalScale * m_timeScale;
-        if (scale < 0 || float.IsNaN(scale))
+        var scale = m_globalScale * current;
+        if (!(scale >= 0) || float.IsInfinity(scale))
         {
-            World.Console.Warning($"[TimeMgr] time scale {scale} refused; it must be zero or more.");
-            return;
+            World.Console.Warning($"[TimeMgr] time scale {scale} refused; it must be a finite number, zero or more.");
+            return false;
         }
+        m_timeScale = current;
         World.Time.TimeScale = scale;
+        return true;
     }
 
     // Newest first; a one-shot that fires at the end of the list, or a callback that shrinks the

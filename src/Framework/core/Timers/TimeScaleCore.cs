@@ -7,14 +7,16 @@ public static class TimeScaleCore
 
     static TimeScaleCore() => CoreWorld.Changed += static () => m_isBeSet = false;
 
-    /// <summary>Sets the current factor unless an override is already in force.</summary>
+    /// <summary>
+    /// Sets the current factor unless an override is already in force; a scale the engine refuses
+    /// (below zero, not a number) is a failure too and leaves no override in force.
+    /// </summary>
     public static bool SetValue(float value)
     {
         if (m_isBeSet)
             return false;
-        var mgr = CoreEntry.gTimeMgr;
-        mgr.m_timeScale = value;
-        mgr.ApplyScale();
+        if (!CoreEntry.gTimeMgr.TryApplyScale(value))
+            return false;
         m_isBeSet = true;
         return true;
     }
