@@ -13,6 +13,7 @@ using Engine.Routines;
 using Engine.Scenes;
 using Engine.Templates;
 using Engine.Timing;
+using Engine.Tweens;
 using Engine.UI;
 using Engine.Web;
 
@@ -41,6 +42,7 @@ public sealed class World
         Lifecycle = new ComponentLifecycle(this);
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCallScheduler(this);
+        Tweens = new TweenSystem(Time, Console);
         Scenes = new SceneManager(this);
         Bundles = new BundleLibrary(this);
         Platform = new PlatformFacts(options.Platform, Console);
@@ -78,6 +80,9 @@ public sealed class World
     public RoutineScheduler Routines { get; }
 
     public DelayedCallScheduler DelayedCalls { get; }
+
+    /// <summary>The running tweens, stepped right after the every-frame hooks.</summary>
+    public TweenSystem Tweens { get; }
 
     /// <summary>Facts about the machine and the application: folders, language, screen, quit, opening addresses.</summary>
     public PlatformFacts Platform { get; }
@@ -117,7 +122,7 @@ public sealed class World
 
     /// <summary>
     /// Runs one frame of <paramref name="realDelta"/> real seconds: input, first-frame hooks,
-    /// every-frame hooks, routines, delayed calls, end-of-frame routines, pending destroys, drawing.
+    /// every-frame hooks, tweens, routines, delayed calls, end-of-frame routines, pending destroys, drawing.
     /// </summary>
     public void Step(float realDelta)
     {
@@ -132,6 +137,7 @@ public sealed class World
         Input.RunInputStage();
         Lifecycle.RunFirstFrameHooks();
         Lifecycle.RunFrameHooks();
+        Tweens.RunFrame();
         Routines.RunFrame();
         DelayedCalls.RunDue();
         Routines.RunEndOfFrame();
