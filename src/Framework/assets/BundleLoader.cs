@@ -108,7 +108,7 @@ public sealed class BundleLoader : Loader
         }
         if (m_async && m_path.Contains(AppConst.AssetDir, StringComparison.Ordinal))
         {
-            m_wwwRequest = CoreWorld.Required.Web.Get(FileHelper.GetWWWPath(m_path));
+            m_wwwRequest = CoreWorld.Required.Web.Get(WebAddressOf(FileHelper.GetWWWPath(m_path)));
             return;
         }
         var location = Location(m_path);
@@ -175,6 +175,11 @@ public sealed class BundleLoader : Loader
         m_wwwRequest?.Dispose();
         m_wwwRequest = null;
     }
+
+    // On the desktop the packaged folder is a plain folder, so its paths come back without a scheme,
+    // which a web request cannot take: they are asked for as file addresses.
+    private static string WebAddressOf(string address) =>
+        address.Contains("://", StringComparison.Ordinal) ? address : "file://" + (address.StartsWith('/') ? "" : "/") + address;
 
     // A file that exists is opened as a file; anything else is taken to lie inside the package.
     private static string Location(string path)

@@ -8,12 +8,12 @@ public sealed partial class LoadModule
 {
     private const string AtlasEnglishHead = "ui^atlas^English^";
 
-    /// <summary>Reads the manifests of the sub-packs named in <see cref="SubPackNameArr"/>.</summary>
+    /// <summary>Reads the manifests of the sub-packs the hot start names (none without a hot start).</summary>
     public void LoadSubPack()
     {
         m_SubBundle.Clear();
         m_SubmanifestNames.Clear();
-        foreach (var sub in SubPackNameArr)
+        foreach (var sub in FileHelper.HotStartSubPacks() ?? [])
         {
             var path = FileHelper.SearchSubFilePath(sub, AppConst.UIBundName, AppConst.UIBundName);
             if (!File.Exists(path))
@@ -153,7 +153,7 @@ public sealed partial class LoadModule
             : [];
     }
 
-    internal ManifestType GetManifestType(string abName)
+    public ManifestType GetManifestType(string abName)
     {
         if (abName == AppConst.UIBundName)
             return ManifestType.UI_Bundles;

@@ -15,7 +15,7 @@ namespace GRELK;
 /// keeps its own reference on every bundle it served until <see cref="Clear"/>, and sweeps bundles
 /// nobody references. In editor mode assets come from the content build's unpacked folder instead.
 /// </summary>
-public sealed partial class LoadModule : Behaviour
+public sealed partial class LoadModule : Behaviour, IBundleListing
 {
     public enum ManifestType
     {
@@ -71,9 +71,6 @@ public sealed partial class LoadModule : Behaviour
     /// <summary>The most recently created load module, or null before one exists.</summary>
     public static LoadModule? Instance => _instance is { IsAlive: true } ? _instance : null;
 
-    /// <summary>Sub-pack names the start-up code fills (the hot start's list); empty until then.</summary>
-    public static List<string> SubPackNameArr { get; } = [];
-
     public IReadOnlyList<string> BundleNames => m_bundleNames;
 
     public IReadOnlyList<string> ManifestNames => m_manifestNames;
@@ -95,6 +92,7 @@ public sealed partial class LoadModule : Behaviour
         // Templates in bundles carry the framework's own components (atlas holders, click sounds).
         World.ComponentTypes.AddAssembly(typeof(LoadModule).Assembly);
         _instance = this;
+        FileHelper.LoadModuleSource = static () => Instance;
     }
 
     protected override void OnFrame()

@@ -84,7 +84,7 @@ public sealed class BundleSoakTests
         Assert.Equal(asyncAsked, asyncServed);
         Assert.Equal(0, set.Cache.Count);
         Assert.Empty(set.World.Bundles.Opened);
-        Assert.Empty(set.Core.Texts(LogCategory.Error));
+        Assert.Empty(set.Errors);
         Assert.DoesNotContain(set.Warnings, w => w.StartsWith("卸载包失败", StringComparison.Ordinal));
 
         bool AnyLoading() => BundleLoaderCtrl.Instance.Count > 0 || module.QueuedLoaderCount > 0;

@@ -33,7 +33,7 @@ internal sealed class BundleTestSet : IDisposable
         });
         World.Bundles.FinishWorkEachFrame = true;
         GameConst.isEditor = false;
-        LoadModule.SubPackNameArr.Clear();
+        FileHelper.HotStartSubPacks = static () => null;
     }
 
     public string Root { get; }
@@ -120,7 +120,8 @@ internal sealed class BundleTestSet : IDisposable
     /// <summary>Frames of one second each.</summary>
     public void Seconds(int count) => World.Step(count, 1f);
 
-    public List<string> Errors => Core.Texts(LogCategory.Error);
+    /// <summary>Error lines without the bundle lookup's trace lines (which go to the error log too).</summary>
+    public List<string> Errors => Core.Texts(LogCategory.Error).Where(e => !e.StartsWith("[DEBUG]", StringComparison.Ordinal)).ToList();
 
     public List<string> Warnings => Core.Texts(LogCategory.Warning);
 
@@ -133,7 +134,7 @@ internal sealed class BundleTestSet : IDisposable
         foreach (var bundle in World.Bundles.Opened.ToArray())
             bundle.Close(dropTaken: true);
         GameConst.isEditor = false;
-        LoadModule.SubPackNameArr.Clear();
+        FileHelper.HotStartSubPacks = static () => null;
         try
         {
             Directory.Delete(Root, recursive: true);
