@@ -42,6 +42,8 @@ internal static class Program
             console.AddSink(logFile);
         else
             console.Warning($"No log file: {logError}");
+        // The desktop stands in for the host application: device facts come from the operating system.
+        Engine.Host.OperatingSystemHost.Install(world.Host, new Engine.Host.HostSettings(), world.Platform.Identifier);
         Game.catalogue.ZipHelper.Console = console;
         LoadDefaultFont(world);
 
