@@ -87,6 +87,8 @@ internal sealed class ObjectCloner
                 return _objects.TryGetValue(obj, out var o) ? o : obj;
             case Component c:
                 return _components.TryGetValue(c, out var mapped) ? mapped : c;
+            case UI.StoredListener listener:
+                return _components.TryGetValue(listener.Target, out var target) ? listener.Retarget(target) : listener;
             case string:
                 return value;
             case Array array:

@@ -6,6 +6,7 @@ using System.Text.Json.Nodes;
 using Engine.Assets;
 using Engine.Mathematics;
 using Engine.Objects;
+using Engine.UI;
 
 namespace Engine.Templates;
 
@@ -118,12 +119,37 @@ public static class TemplateText
         throw new TemplateFormatException($"{what} must be a {typeof(T).Name}, found {node.ToJsonString()}.");
     }
 
+    /// <summary>
+    /// The object at a listener path: the first segment names a root of the document, the rest is
+    /// a slash path of child names below it (first match, as <see cref="Transform.Find"/>).
+    /// </summary>
+    private static SceneObject? ResolvePath(List<SceneObject> roots, string path)
+    {
+        var slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        var root = roots.FirstOrDefault(r => r.Name == rootName);
+        if (root is null)
+            return null;
+        return slash < 0 ? root : root.Transform.Find(path[(slash + 1)..])?.SceneObject;
+    }
+
+    private static string PathOf(SceneObject obj)
+    {
+        var parts = new List<string>();
+        for (Transform? t = obj.Transform; t is not null; t = t.Parent)
+            parts.Add(t.SceneObject.Name);
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
+
     private sealed class DocumentWriter(Logging.EngineConsole? log)
     {
         private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
+        private readonly List<SceneObject> _roots = [];
 
         public void Number(SceneObject root)
         {
+            _roots.Add(root);
             foreach (var obj in root.Walk(includeInactive: true))
             {
                 _ids[obj] = _ids.Count;
@@ -241,6 +267,14 @@ public static class TemplateText
                     }
                     node = new JsonObject { ["$asset"] = asset.Key };
                     return true;
+                case IStoredListenerEvent listeners:
+                {
+                    var array = new JsonArray();
+                    foreach (var listener in listeners.StoredListeners)
+                        array.Add(WriteListener(listener, where));
+                    node = array;
+                    return true;
+                }
                 case SceneObject or Component:
                     if (_ids.TryGetValue(value, out var id))
                         node = new JsonObject { [value is SceneObject ? "$object" : "$component"] = id };
@@ -271,10 +305,37 @@ public static class TemplateText
             node = obj;
             return true;
         }
+        /// <summary>A listener as its target path, component type, method and argument; a listener that cannot be read back is refused here.</summary>
+        private JsonObject WriteListener(StoredListener listener, string where)
+        {
+            var target = listener.Target;
+            if (!target.IsAlive)
+                throw new InvalidOperationException($"{where}: the listener {listener} calls a destroyed component.");
+            if (!_ids.ContainsKey(target))
+                throw new InvalidOperationException($"{where}: the listener {listener} calls '{target}', which is outside the written objects; a stored listener must point inside its template or scene.");
+            var obj = target.SceneObject;
+            var path = PathOf(obj);
+            if (!ReferenceEquals(ResolvePath(_roots, path), obj))
+                throw new InvalidOperationException($"{where}: the listener {listener} calls '{path}', but that path leads to another object (a name on the way is not unique or holds a '/').");
+            if (!ReferenceEquals(obj.GetComponent(target.GetType()), target))
+                throw new InvalidOperationException($"{where}: the listener {listener} calls the second {target.GetType().Name} on '{path}'; a path names only the first.");
+            var node = new JsonObject { ["target"] = path, ["component"] = target.GetType().FullName, ["method"] = listener.MethodName };
+            var a = listener.Argument;
+            switch (a.Kind)
+            {
+                case ListenerArgumentKind.Int: node["argument"] = new JsonObject { ["int"] = a.Int }; break;
+                case ListenerArgumentKind.Float: node["argument"] = new JsonObject { ["float"] = a.Float }; break;
+                case ListenerArgumentKind.String: node["argument"] = new JsonObject { ["string"] = a.Text }; break;
+                case ListenerArgumentKind.Bool: node["argument"] = new JsonObject { ["bool"] = a.Bool }; break;
+                case ListenerArgumentKind.EventValue: node["argument"] = "value"; break;
+            }
+            return node;
+        }
     }
 
     private sealed class DocumentReader(World world, IAssetResolver? assets)
     {
+        private readonly List<SceneObject> _roots = [];
         private readonly Dictionary<int, object> _byId = [];
         private readonly List<(Component Component, JsonObject Fields)> _pending = [];
 
@@ -288,6 +349,8 @@ public static class TemplateText
             var types = componentNodes.Select(c => ResolveType(c, name)).ToList();
 
             var obj = SceneObject.CreateDetached(world, name, isRect);
+            if (parent is null)
+                _roots.Add(obj);
             obj.Tag = Read(node["tag"], "Untagged", $"The tag of '{name}'");
             obj.Layer = Read(node["layer"], 0, $"The layer of '{name}'");
             if (!Read(node["active"], true, $"The active flag of '{name}'"))
@@ -388,7 +451,7 @@ public static class TemplateText
         private object? ReadValue(JsonNode? node, Type type)
         {
             if (node is null)
-                return type.IsValueType ? Activator.CreateInstance(type) : null;
+                return type.IsValueType || typeof(IStoredListenerEvent).IsAssignableFrom(type) ? Activator.CreateInstance(type) : null;
             if (type == typeof(string)) return node.GetValue<string>();
             if (type == typeof(bool)) return node.GetValue<bool>();
             if (type.IsEnum) return Enum.Parse(type, node.GetValue<string>());
@@ -420,6 +483,8 @@ public static class TemplateText
                     throw new TemplateFormatException($"Reference {key} {id} does not name a {type.Name} of this document.");
                 return target;
             }
+            if (typeof(IStoredListenerEvent).IsAssignableFrom(type))
+                return ReadListeners(node, type);
             if (TemplateMembers.IsCollection(type))
             {
                 var elementType = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
@@ -451,6 +516,55 @@ public static class TemplateText
                 return plain;
             }
             throw new TemplateFormatException($"A value of type {type.Name} cannot be read from {node.ToJsonString()}.");
+        }
+
+        /// <summary>An event with its stored listeners, each resolved now: a wrong path, type, method or signature stops the read.</summary>
+        private object ReadListeners(JsonNode node, Type eventType)
+        {
+            var items = node as JsonArray ?? throw new TemplateFormatException($"Expected a list of listeners, found {node.ToJsonString()}.");
+            var made = (IStoredListenerEvent)Activator.CreateInstance(eventType)!;
+            for (var i = 0; i < items.Count; i++)
+            {
+                var item = items[i] as JsonObject ?? throw new TemplateFormatException($"Listener {i} is not an object.");
+                var path = Read(item["target"], (string?)null, $"The target of listener {i}") ?? throw new TemplateFormatException($"Listener {i} has no target.");
+                var typeName = Read(item["component"], (string?)null, $"The component of listener {i}") ?? throw new TemplateFormatException($"Listener {i} has no component type.");
+                var method = Read(item["method"], (string?)null, $"The method of listener {i}") ?? throw new TemplateFormatException($"Listener {i} has no method.");
+                var argument = ReadArgument(item["argument"], i);
+                var obj = ResolvePath(_roots, path) ?? throw new TemplateFormatException($"Listener {i} calls '{path}', which is no object of this document.");
+                var type = world.ComponentTypes.Resolve(typeName)
+                           ?? throw new TemplateFormatException($"Listener {i} names the unknown component type '{typeName}': component types must come from the game's own assemblies or a verified code module.");
+                var target = obj.GetComponent(type) ?? throw new TemplateFormatException($"Listener {i}: '{path}' has no {type.Name}.");
+                if (StoredListener.FindMethod(type, method, argument, made.ValueType, out var error) is null)
+                    throw new TemplateFormatException($"Listener {i} on '{path}': {error}");
+                made.AddStoredListener(StoredListener.Create(target, method, argument, made.ValueType));
+            }
+            return made;
+        }
+
+        private static ListenerArgument ReadArgument(JsonNode? node, int index)
+        {
+            switch (node)
+            {
+                case null:
+                    return ListenerArgument.None;
+                case JsonValue v when v.TryGetValue<string>(out var s) && s == "value":
+                    return ListenerArgument.EventValue;
+                case JsonObject o when o.Count == 1:
+                {
+                    var (kind, value) = o.First();
+                    var what = $"The {kind} argument of listener {index}";
+                    return kind switch
+                    {
+                        "int" => Read(value, 0, what),
+                        "float" => Read(value, 0f, what),
+                        "string" => Read(value, (string?)null, what) ?? throw new TemplateFormatException($"{what} is null."),
+                        "bool" => Read(value, false, what),
+                        _ => throw new TemplateFormatException($"Listener {index} has an argument of unknown kind '{kind}' (int, float, string, bool or \"value\")."),
+                    };
+                }
+                default:
+                    throw new TemplateFormatException($"Listener {index} has an argument that is not one of int, float, string, bool or \"value\": {node.ToJsonString()}.");
+            }
         }
 
         private void FillList(object? target, JsonNode? node, Type type)

@@ -26,7 +26,8 @@ public sealed class Slider : Selectable, IDragHandler
     /// <summary>Placed at the value.</summary>
     public RectTransform? HandleRect { get; set; }
 
-    public UiEvent<float> OnValueChanged { get; } = new();
+    [Templates.TemplateField]
+    public UiEvent<float> OnValueChanged { get; private set; } = new();
 
     public float Value
     {

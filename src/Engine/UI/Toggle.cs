@@ -12,7 +12,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     /// <summary>The graphic shown while on.</summary>
     public Graphic? Checkmark { get; set; }
 
-    public UiEvent<bool> OnValueChanged { get; } = new();
+    [Templates.TemplateField]
+    public UiEvent<bool> OnValueChanged { get; private set; } = new();
 
     public bool IsOn
     {

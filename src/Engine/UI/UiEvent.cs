@@ -1,26 +1,65 @@
 using Engine.Logging;
+using Engine.Objects;
 
 namespace Engine.UI;
 
 /// <summary>
-/// A widget event with listeners. Given a console, a listener that throws is logged and the
-/// others still run, so one faulty screen cannot break a button for the rest; without one the
-/// exception goes to the caller.
+/// A widget event with listeners: stored ones (data, carried by templates and copies) run first,
+/// then code ones. Given a console, a listener that throws is logged and the others still run, so
+/// one faulty screen cannot break a button for the rest; without one the exception goes to the
+/// caller.
 /// </summary>
-public sealed class UiEvent
+[Serializable]
+public sealed class UiEvent : IStoredListenerEvent
 {
+    [Templates.TemplateField]
+    private readonly List<StoredListener> _stored = [];
+
     private readonly ListenerList<Action> _listeners = new();
 
+    /// <summary>The number of code listeners.</summary>
     public int ListenerCount => _listeners.Count;
+
+    public IReadOnlyList<StoredListener> StoredListeners => _stored;
+
+    Type? IStoredListenerEvent.ValueType => null;
 
     public void AddListener(Action listener) => _listeners.Add(listener);
 
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
+    /// <summary>Removes the code listeners; stored ones stay, as they belong to the content.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
+
+    /// <summary>Calls <paramref name="method"/> of <paramref name="target"/> on every click, with an optional fixed argument.</summary>
+    /// <exception cref="ArgumentException">The method is not one a listener may call with this argument.</exception>
+    public StoredListener AddStoredListener(Component target, string method, ListenerArgument argument = default)
+    {
+        var listener = StoredListener.Create(target, method, argument, null);
+        _stored.Add(listener);
+        return listener;
+    }
+
+    void IStoredListenerEvent.AddStoredListener(StoredListener listener) => _stored.Add(listener);
+
+    public bool RemoveStoredListener(StoredListener listener) => _stored.Remove(listener);
 
     public void Invoke(EngineConsole? console = null)
     {
+        // Index loop: a listener may add or remove stored listeners while this runs.
+        for (var i = 0; i < _stored.Count; i++)
+        {
+            try
+            {
+                _stored[i].Invoke();
+            }
+            catch (Exception e)
+            {
+                if (console is null)
+                    throw;
+                console.Exception(e);
+            }
+        }
         // Listeners may add or remove listeners while this runs: go over the snapshot.
         foreach (var listener in _listeners.Snapshot())
         {
