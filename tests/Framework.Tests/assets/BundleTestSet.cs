@@ -17,6 +17,7 @@ namespace Framework.Tests.assets;
 internal sealed class BundleTestSet : IDisposable
 {
     private readonly BundleManifest _manifest = new();
+    private readonly bool _editorBefore;
     private bool _manifestWritten;
 
     public BundleTestSet()
@@ -32,6 +33,7 @@ internal sealed class BundleTestSet : IDisposable
             Platform = new PlatformSettings { DataPath = DataDir, PackagedContentPath = PackagedDir, ApplicationPath = Root },
         });
         World.Bundles.FinishWorkEachFrame = true;
+        _editorBefore = GameConst.isEditor;
         GameConst.isEditor = false;
         FileHelper.HotStartSubPacks = static () => null;
     }
@@ -133,7 +135,7 @@ internal sealed class BundleTestSet : IDisposable
     {
         foreach (var bundle in World.Bundles.Opened.ToArray())
             bundle.Close(dropTaken: true);
-        GameConst.isEditor = false;
+        GameConst.isEditor = _editorBefore;
         FileHelper.HotStartSubPacks = static () => null;
         try
         {
