@@ -111,6 +111,9 @@ public sealed partial class ControlUI : Behaviour
 
     // ---- panels ----
 
+    /// <summary>Raised after the five panels were switched (one shown, or all shut).</summary>
+    public event Action? PanelsChanged;
+
     public void ActiveUI(string uiName)
     {
         ShutDownAllUI();
@@ -129,6 +132,7 @@ public sealed partial class ControlUI : Behaviour
             return;
         }
         panel.SetActive(true);
+        PanelsChanged?.Invoke();
     }
 
     public void ShutDownAllUI()
@@ -138,6 +142,7 @@ public sealed partial class ControlUI : Behaviour
         panelPreGame?.SetActive(false);
         panelInGame?.SetActive(false);
         panelComplete?.SetActive(false);
+        PanelsChanged?.Invoke();
     }
 
     public void VolverAMenu()
