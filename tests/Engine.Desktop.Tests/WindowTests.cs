@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using SkiaSharp;
+using Tests.Shared;
 
 namespace Engine.Desktop.Tests;
 
 /// <summary>
 /// Runs the app in a real window: under CI (PUZZLE_WINDOW_TEST=1, with Xvfb started by .ci/run)
-/// a script clicks a gallery button and saves a screenshot. Without that setting the window part
-/// returns early, so a developer without a display still gets a green run.
+/// a script clicks a gallery button and saves a screenshot. Without a display the window part
+/// reports itself skipped.
 /// </summary>
 public class WindowTests
 {
@@ -43,8 +44,8 @@ public class WindowTests
     [Fact]
     public void Without_a_display_the_app_says_so_in_one_line_and_fails()
     {
-        if (!OperatingSystem.IsLinux())
-            return;
+        // Elsewhere the window system itself tells the app whether it can open a window.
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the display check looks at DISPLAY and WAYLAND_DISPLAY, which only X11 and Wayland use");
         var folder = Directory.CreateTempSubdirectory("no-display").FullName;
         var (code, output) = Run(["--frames", "1", "--data-dir", folder], withDisplay: false);
         Directory.Delete(folder, recursive: true);
@@ -54,11 +55,19 @@ public class WindowTests
         Assert.Contains("no display", lines[0]);
     }
 
+    // Where the widget gallery's header and first buttons lie in a 540 x 960 window, their fill
+    // colour and the least share of the region that must show it (the caption takes the rest).
+    public static readonly (string Name, SKRectI Region, (float R, float G, float B) Colour, double Least)[] WidgetRegions =
+    [
+        ("header", new SKRectI(0, 0, 540, 88), (0.13f, 0.14f, 0.18f), 0.7),
+        ("Jugar button", new SKRectI(200, 142, 340, 198), (0.25f, 0.55f, 0.75f), 0.6),
+        ("开始 button", new SKRectI(370, 142, 510, 198), (0.35f, 0.65f, 0.4f), 0.6),
+    ];
+
     [Fact]
     public void Gallery_button_takes_a_scripted_click_and_the_screenshot_is_the_window()
     {
-        if (Environment.GetEnvironmentVariable("PUZZLE_WINDOW_TEST") != "1")
-            return;
+        WindowTestSwitch.SkipUnlessOn();
         var folder = Directory.CreateTempSubdirectory("window-test").FullName;
         try
         {
@@ -71,17 +80,21 @@ public class WindowTests
             Assert.Contains("gallery: clicked 'Play'", output);
             Assert.True(File.Exists(shot), output);
 
+            ScreenshotRegions.Keep(shot, "widget-gallery.png");
+
             using var bitmap = SKBitmap.Decode(shot);
             Assert.NotNull(bitmap);
             Assert.Equal(540, bitmap.Width);
             Assert.Equal(960, bitmap.Height);
-            var colours = new HashSet<uint>();
-            for (var y = 0; y < bitmap.Height; y += 7)
+            // The window shows the 1080 x 1920 canvas at half size; regions below are in window pixels.
+            foreach (var (name, region, colour, least) in WidgetRegions)
             {
-                for (var x = 0; x < bitmap.Width; x += 7)
-                    colours.Add((uint)bitmap.GetPixel(x, y));
+                var share = ScreenshotRegions.Share(bitmap, region, c => ScreenshotRegions.Near(c, colour.R, colour.G, colour.B));
+                Assert.True(share >= least, $"{name}: {share:P0} of its pixels have its colour; {ScreenshotRegions.Describe(bitmap, region)}");
+                // Every one of them carries a white caption or title.
+                var caption = ScreenshotRegions.Share(bitmap, region, ScreenshotRegions.White);
+                Assert.True(caption is > 0.01 and < 0.5, $"{name}: {caption:P1} white caption pixels");
             }
-            Assert.True(colours.Count > 20, $"the screenshot looks blank ({colours.Count} colours)");
         }
         finally
         {

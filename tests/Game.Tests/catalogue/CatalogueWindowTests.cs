@@ -10,13 +10,15 @@ using Engine.Rendering;
 using Engine.UI;
 using Game.catalogue;
 using Game.puzzle;
+using SkiaSharp;
+using Tests.Shared;
 
 namespace Game.Tests.catalogue;
 
 /// <summary>
 /// The catalogue game in a real window (under CI: PUZZLE_WINDOW_TEST=1 with Xvfb from .ci/run):
 /// the in-process picture server, the first pack, a picture, the 16-piece board solved through
-/// injected pointer input, the completion text and a screenshot. Without that setting it returns early.
+/// injected pointer input, the completion text and a screenshot. Without a window it reports itself skipped.
 /// </summary>
 public sealed class CatalogueWindowTests : IDisposable
 {
@@ -27,11 +29,10 @@ public sealed class CatalogueWindowTests : IDisposable
     [Fact]
     public async Task A_player_loads_the_first_pack_picks_a_picture_and_solves_the_16_piece_board()
     {
-        if (Environment.GetEnvironmentVariable("PUZZLE_WINDOW_TEST") != "1" || DisplayCheck.MissingDisplayReason() is not null)
-            return;
+        WindowTestSwitch.SkipUnlessOn();
         var content = CatalogueContent.Folder;
         await using var server = new ContentServerHost(new ContentServerOptions { Root = Path.Combine(content, "pictures"), Urls = ["http://127.0.0.1:0"] });
-        await server.StartAsync();
+        await server.StartAsync(TestContext.Current.CancellationToken);
         var packaged = new Uri($"http://127.0.0.1:{ContentServerOptions.DefaultPort}/");
         var text = CatalogueText.Rebase(CatalogueContent.ReadCatalogueText(new World(), content), packaged, server.BaseAddress);
 
@@ -65,14 +66,25 @@ public sealed class CatalogueWindowTests : IDisposable
         Assert.Equal(1, store.GetInt(CatalogueRules.RecordKey(0)));
         Assert.Contains("Downloading image 3 from that link: " + server.BaseAddress + "04-colourful-cups.jpg", log);
         Assert.True(File.Exists(shot), string.Join("\n", log.TakeLast(10)));
-        if (Environment.GetEnvironmentVariable("PUZZLE_SHOTS") is { Length: > 0 } keep)
-            File.Copy(shot, Path.Combine(Directory.CreateDirectory(keep).FullName, "catalogue-complete.png"), overwrite: true);
-        var picture = Texture.Decode(File.ReadAllBytes(shot)).Texture;
+        ScreenshotRegions.Keep(shot, "catalogue-complete.png");
+        using var picture = SKBitmap.Decode(shot);
         Assert.NotNull(picture);
-        Assert.Equal(450, picture.Width);
-        // The completion panel's paper box sits in the middle of the view.
-        var middle = picture.GetPixel32(225, 400);
-        Assert.True(middle.R > 200 && middle.G > 200, $"the middle of the screenshot is {middle}");
+        Assert.Equal((450, 800), (picture.Width, picture.Height));
+        // The completion box (360 x 340 reference units in a 450 x 800 window: one pixel each) in
+        // the middle, paper coloured, with the dark title and info lines on it and the orange
+        // Continue button at its foot.
+        var box = new SKRectI(45, 230, 405, 570);
+        var paper = ScreenshotRegions.Share(picture, box, c => ScreenshotRegions.Near(c, 0.96f, 0.95f, 0.92f));
+        Assert.True(paper > 0.5, $"the completion box is not paper: {ScreenshotRegions.Describe(picture, box)}");
+        var title = new SKRectI(80, 250, 370, 330);
+        var ink = ScreenshotRegions.Share(picture, title, c => ScreenshotRegions.Near(c, 0.13f, 0.14f, 0.18f, 40));
+        Assert.True(ink is > 0.02 and < 0.6, $"the title 'Puzzle complete!' is not there: {ink:P1} dark pixels");
+        var info = new SKRectI(80, 350, 370, 460);
+        var infoInk = ScreenshotRegions.Share(picture, info, c => ScreenshotRegions.Near(c, 0.13f, 0.14f, 0.18f, 40));
+        Assert.True(infoInk is > 0.01 and < 0.6, $"the difficulty and time lines are not there: {infoInk:P1} dark pixels");
+        var continueButton = new SKRectI(135, 500, 315, 540);
+        var orange = ScreenshotRegions.Share(picture, continueButton, c => ScreenshotRegions.Near(c, 0.95f, 0.55f, 0.2f, 30));
+        Assert.True(orange > 0.5, $"the Continue button is not there: {ScreenshotRegions.Describe(picture, continueButton)}");
     }
 
     // One step per frame: clicks through the screens, then drags every loose piece onto its place.

@@ -16,7 +16,7 @@ public sealed class PictureServerFixture : IAsyncLifetime
 
     public Uri Base => Host.BaseAddress;
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         for (var n = 0; n < Pictures; n++)
         {
@@ -32,7 +32,7 @@ public sealed class PictureServerFixture : IAsyncLifetime
     /// <summary>The catalogue text of the first <paramref name="count"/> pictures.</summary>
     public string Catalogue(int count) => CatalogueText.Build(Base, Enumerable.Range(0, count).Select(CatalogueText.PictureFileName));
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await Host.DisposeAsync();
         Directory.Delete(Root, true);

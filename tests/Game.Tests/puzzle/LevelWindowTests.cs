@@ -6,6 +6,7 @@ using Content.Puzzle;
 using Engine.Logging;
 using Engine.Preferences;
 using SkiaSharp;
+using Tests.Shared;
 
 namespace Game.Tests.puzzle;
 
@@ -21,8 +22,7 @@ public sealed class LevelWindowTests
     [Fact]
     public void A_script_solves_the_sixteen_piece_level_with_the_pointer()
     {
-        if (Environment.GetEnvironmentVariable("PUZZLE_WINDOW_TEST") != "1")
-            return;
+        WindowTestSwitch.SkipUnlessOn();
         var folder = Directory.CreateTempSubdirectory("level-window").FullName;
         try
         {
@@ -39,21 +39,72 @@ public sealed class LevelWindowTests
             using (var store = PreferencesStore.Open(Path.Combine(data, PreferencesStore.DefaultFileName), new EngineConsole()))
                 Assert.Equal(1, store.GetInt("puzzleCompleto0"));
             Assert.True(File.Exists(shot), output);
+            ScreenshotRegions.Keep(shot, "level-solved.png");
             using var bitmap = SKBitmap.Decode(shot);
             Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
-            // The solved picture fills the board: many colours where the board lies.
-            var colours = new HashSet<uint>();
-            for (var y = 100; y < 500; y += 5)
-            {
-                for (var x = 60; x < 480; x += 5)
-                    colours.Add((uint)bitmap.GetPixel(x, y));
-            }
-            Assert.True(colours.Count > 200, $"the board area looks empty ({colours.Count} colours)");
+            AssertBoardShowsThePicture(bitmap);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    // Each of the 16 cells of the solved board must show its own part of level 1's picture: the
+    // mean colour of the cell's middle in the window matches that of the same part of the picture.
+    private static void AssertBoardShowsThePicture(SKBitmap shot)
+    {
+        var picture = PuzzlePictures.Load(PuzzlePictures.DefaultFolder, new EngineConsole(), max: 1).Single();
+        var crop = PieceMeshBuilder.CentreCrop(1f, BoardTemplates.PictureAspect);
+        var cell = BoardTemplates.BoardWidth / 4;
+        var pixelsPerUnit = 960 / (2 * LevelSceneBuilder.ViewHalfHeight);
+        var misses = new List<string>();
+        for (var c = 0; c < 16; c++)
+        {
+            var (row, column) = (c / 4, c % 4);
+            var home = Home(row, column);
+            var x = 270 + home.X * pixelsPerUnit;
+            var y = 480 - (home.Y - LevelSceneBuilder.ViewCentreY) * pixelsPerUnit;
+            var half = cell * pixelsPerUnit / 4;
+            var region = new SKRectI((int)(x - half), (int)(y - half), (int)(x + half), (int)(y + half));
+            var seen = ScreenshotRegions.Mean(shot, region);
+            // The same quarter-size middle of the cell in the picture (rows counted from the top).
+            var u0 = crop.X + crop.Width * (column + 0.25f) / 4;
+            var v0 = crop.Y + crop.Height * (row + 0.25f) / 4;
+            var expected = PictureMean(picture, u0, v0, crop.Width / 8, crop.Height / 8);
+            var difference = Math.Max(Math.Abs(seen.R - expected.R), Math.Max(Math.Abs(seen.G - expected.G), Math.Abs(seen.B - expected.B)));
+            if (difference > 40)
+                misses.Add(FormattableString.Invariant($"cell {row},{column}: window ({seen.R:0}, {seen.G:0}, {seen.B:0}), picture ({expected.R:0}, {expected.G:0}, {expected.B:0})"));
+        }
+        Assert.True(misses.Count == 0, "the solved board does not show the picture:\n" + string.Join("\n", misses));
+    }
+
+    private static (double R, double G, double B) PictureMean(Engine.Rendering.Texture picture, float u, float v, float width, float height)
+    {
+        double r = 0, g = 0, b = 0;
+        var n = 0;
+        var (x0, x1) = ((int)(u * picture.Width), (int)((u + width) * picture.Width));
+        var (y0, y1) = ((int)(v * picture.Height), (int)((v + height) * picture.Height));
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var p = picture.GetPixel32(x, picture.Height - 1 - y);
+                r += p.R;
+                g += p.G;
+                b += p.B;
+                n++;
+            }
+        }
+        return (r / n, g / n, b / n);
+    }
+
+    /// <summary>Where piece (row, column) of the 16-piece board lies once placed, in world units.</summary>
+    private static Vector2 Home(int row, int column)
+    {
+        var cell = BoardTemplates.BoardWidth / 4;
+        // The 16-piece board stands at x = 0.2 with its pieces laid out from x = -2.4.
+        return new Vector2(0.2f - 0.2f - BoardTemplates.BoardWidth / 2 + cell * (column + 0.5f), BoardTemplates.BoardTop - cell * (row + 0.5f));
     }
 
     /// <summary>Play, level 1, then every piece front-most first from its landing point to its place.</summary>
@@ -65,12 +116,9 @@ public sealed class LevelWindowTests
         text.AppendLine("click canvas 730 1481").AppendLine("wait 150");
         var landings = ShufflePlan.Landings(Seed, 16);
         var order = Enumerable.Range(0, 16).OrderBy(c => landings[c].Z);
-        var cell = BoardTemplates.BoardWidth / 4;
         foreach (var c in order)
         {
-            var (row, column) = (c / 4, c % 4);
-            // The 16-piece board stands at x = 0.2 with its pieces laid out from x = -2.4.
-            var home = new Vector2(0.2f - 0.2f - BoardTemplates.BoardWidth / 2 + cell * (column + 0.5f), BoardTemplates.BoardTop - cell * (row + 0.5f));
+            var home = Home(c / 4, c % 4);
             var from = new Vector2(landings[c].X, landings[c].Y);
             var mid = (from + home) / 2;
             text.AppendLine(FormattableString.Invariant($"down world {from.X} {from.Y}")).AppendLine("wait 2");
