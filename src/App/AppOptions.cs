@@ -30,6 +30,7 @@ internal sealed class AppOptions
           --offline              the device reports no network (pictures come from the cache)
           --picture FILE         the player's own picture, played from the "Your picture" button
           --widget-gallery       show the widget gallery instead of the game
+          --debug-log            write debug lines (one per piece and the like) to the log file
           --play N               open level N of the level list straight away
           --startup-marks        print "startup-mark NAME MS" lines at the first frame, when
                                  the home screen (or the level of --play) is shown
@@ -78,6 +79,9 @@ internal sealed class AppOptions
 
     public bool WidgetGallery { get; private set; }
 
+    /// <summary>Debug-level lines go to the log file too (off: the log a player sends stays short).</summary>
+    public bool DebugLog { get; private set; }
+
     /// <summary>A level opened at start instead of the home screen.</summary>
     public int? Play { get; private set; }
 
@@ -113,6 +117,9 @@ internal sealed class AppOptions
                 case "--widget-gallery":
                     options.WidgetGallery = true;
                     break;
+                case "--debug-log":
+                    options.DebugLog = true;
+                    break;
                 case "--startup-marks":
                     options.StartupMarks = true;
                     break;
@@ -124,6 +131,11 @@ internal sealed class AppOptions
                 case "--picture":
                     if (!TryPath(args, ref i, out var picture, out error))
                         return null;
+                    if (PictureFileProblem(picture) is { } problem)
+                    {
+                        error = $"option '--picture' needs a picture file: '{picture}' {problem}";
+                        return null;
+                    }
                     options.Picture = picture;
                     break;
                 case "--content-server":
@@ -209,6 +221,20 @@ internal sealed class AppOptions
         value = args[++i];
         error = null;
         return true;
+    }
+
+    /// <summary>
+    /// Why <paramref name="path"/> cannot be the player's picture: not a regular file (a pipe or a
+    /// device would be read for ever), or larger than a picture may be; null when it can.
+    /// </summary>
+    private static string? PictureFileProblem(string path)
+    {
+        if (Engine.Platform.LocalFiles.RegularFileProblem(path) is { } problem)
+            return problem == "not found" ? "was not found" : "cannot be used: " + problem;
+        var size = new FileInfo(path).Length;
+        return size > Game.catalogue.LoadImagenes.MaxPictureBytes
+            ? $"has {size} bytes, more than the {Game.catalogue.LoadImagenes.MaxPictureBytes} a picture may have"
+            : null;
     }
 
     /// <summary>A file or folder path made absolute; an empty or blank one, or one the system cannot name, is an error.</summary>
