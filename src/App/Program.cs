@@ -39,9 +39,14 @@ internal static class Program
         // One log file per run in the data folder (the previous run's kept beside it), for players to send.
         using var logFile = FileLogSink.Open(world.Platform.DataPath, out var logError, () => world.Time.RealTimeSinceStartup);
         if (logFile is not null)
+        {
+            logFile.IncludeDebug = options.DebugLog;
             console.AddSink(logFile);
+        }
         else
             console.Warning($"No log file: {logError}");
+        // The desktop stands in for the host application: device facts come from the operating system.
+        Engine.Host.OperatingSystemHost.Install(world.Host, new Engine.Host.HostSettings(), world.Platform.Identifier);
         Game.catalogue.ZipHelper.Console = console;
         LoadDefaultFont(world);
 
