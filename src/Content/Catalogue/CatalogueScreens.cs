@@ -167,12 +167,13 @@ public static class CatalogueScreens
                 var button = buttonRect.SceneObject.AddComponent<Button>();
                 button.TargetGraphic = back;
                 button.OnClick.AddListener(() => parts.Ui.SeleccionarImagen(number));
-                // Said on the tile while it has no picture (offline and not saved, or not a picture).
-                var placeholder = Label(buttonRect, "Placeholder", galleryTexts.Unavailable, 13, Ink);
-                placeholder.SceneObject.SetActive(false);
-                placeholders.Add(placeholder.SceneObject);
                 var picture = Fill(buttonRect, "Picture");
                 buttons.Add(Image(picture, Color.White, raycast: false));
+                // Said on the tile, over its empty picture, while it has none (offline and not
+                // saved, or what came was not a picture).
+                var placeholder = Label(buttonRect, "Placeholder", galleryTexts.Unavailable, 14, Ink);
+                placeholder.SceneObject.SetActive(false);
+                placeholders.Add(placeholder.SceneObject);
             }
             row.SceneObject.SetActive(false);
             packs.Add(row.SceneObject);

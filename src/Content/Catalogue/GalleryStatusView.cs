@@ -97,11 +97,21 @@ public sealed class GalleryStatusView
     /// <summary>Brings the row and the strip up to date with the loader; called once per frame.</summary>
     public void Refresh(LoadImagenes loader, ControlUI ui, bool galleryShown, double time)
     {
-        SetActive(Banner, galleryShown && !loader.CheckInternet());
-
         var unfolding = ui.IsCallPending(nameof(ControlUI.MostrarNuevoPack));
         var loading = loader.IsLoadingPack && loader.LastPack == PackOutcome.Loading && !unfolding;
         var failed = !loader.IsLoadingPack && !unfolding && loader.LastPack is PackOutcome.Failed or PackOutcome.Offline;
+
+        // Over saved pictures, the strip says why no new ones come: no network, or (online) the
+        // server could not be had the last time it was asked.
+        var offline = !loader.CheckInternet();
+        var banner = galleryShown && ui.packsCargados > 0 && (offline || (failed && loader.LastPack == PackOutcome.Failed));
+        SetActive(Banner, banner);
+        if (banner)
+        {
+            var text = offline ? Texts.OfflineBanner : Texts.ServerBanner;
+            if (!ReferenceEquals(BannerText.Content, text))
+                BannerText.Content = text;
+        }
         SetActive(Row.SceneObject, loading || failed);
         if (!loading && !failed)
             return;

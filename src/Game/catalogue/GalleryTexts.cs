@@ -12,6 +12,7 @@ public sealed record GalleryTexts(
     string Failed,
     string Offline,
     string OfflineBanner,
+    string ServerBanner,
     string Retry,
     string Unavailable)
 {
@@ -20,6 +21,7 @@ public sealed record GalleryTexts(
         Failed: "The pictures could not be downloaded.\nCheck the connection and try again.",
         Offline: "You are offline, and these pictures\nare not saved yet.",
         OfflineBanner: "Offline · showing saved pictures",
+        ServerBanner: "Picture server unreachable · saved pictures",
         Retry: "Try again",
         Unavailable: "Picture not\navailable");
 
@@ -28,6 +30,7 @@ public sealed record GalleryTexts(
         Failed: "No se pudieron descargar las imágenes.\nRevisa la conexión y vuelve a intentarlo.",
         Offline: "Estás sin conexión y estas imágenes\naún no están guardadas.",
         OfflineBanner: "Sin conexión · imágenes guardadas",
+        ServerBanner: "Servidor de imágenes inaccesible · guardadas",
         Retry: "Reintentar",
         Unavailable: "Imagen no\ndisponible");
 
@@ -36,6 +39,7 @@ public sealed record GalleryTexts(
         Failed: "图片无法下载。\n请检查网络连接后重试。",
         Offline: "您已离线，这些图片\n尚未保存。",
         OfflineBanner: "离线 · 显示已保存的图片",
+        ServerBanner: "无法连接图片服务器 · 显示已保存的图片",
         Retry: "重试",
         Unavailable: "图片\n不可用");
 

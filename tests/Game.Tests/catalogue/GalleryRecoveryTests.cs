@@ -197,8 +197,8 @@ public sealed class GalleryRecoveryTests : IAsyncLifetime
         StepUntil(world, () => parts.Loader.LastPack == PackOutcome.Offline);
         world.Step(Frame);
         var status = parts.Status!;
-        Assert.True(status.Banner.ActiveInHierarchy);
-        Assert.Equal(texts.OfflineBanner, status.BannerText.Content);
+        // No saved picture shows, so the row alone says why.
+        Assert.False(status.Banner.ActiveSelf);
         Assert.Equal(texts.Offline, status.Message.Content);
         Assert.Equal(0, parts.Ui.packsCargados);
         Assert.All(parts.Ui.packBotones, p => Assert.False(p!.ActiveSelf));
@@ -221,6 +221,7 @@ public sealed class GalleryRecoveryTests : IAsyncLifetime
         StepUntil(world, () => parts.Ui.packsCargados == 1);
         world.Step(Frame);
         Assert.True(parts.Status!.Banner.ActiveInHierarchy);
+        Assert.Equal(GalleryTexts.English.OfflineBanner, parts.Status.BannerText.Content);
         Assert.False(parts.Status.RowShown);
         Assert.All(parts.Ui.placeholderBoton.Take(4), p => Assert.False(p!.ActiveSelf));
 
@@ -231,6 +232,33 @@ public sealed class GalleryRecoveryTests : IAsyncLifetime
         Assert.Equal(1, parts.Ui.packsCargados);
         Assert.True(parts.Status.RowShown);
         Assert.False(parts.ContinueButtons[0].SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Saved_pictures_from_an_unreachable_server_show_under_a_strip_that_says_so()
+    {
+        using (var first = new CatalogueScene(_server.Catalogue(9), PreferencesFile))
+            first.LoadPack();
+        using var store = Engine.Preferences.PreferencesStore.Open(PreferencesFile, new Engine.Logging.EngineConsole());
+        var (world, parts) = Build(store: store);
+        parts.OpenGallery();
+        StepUntil(world, () => parts.Ui.packsCargados == 1);
+        world.Step(Frame);
+        Assert.False(parts.Status!.Banner.ActiveSelf);
+
+        _server.FailNext(1);
+        parts.ContinueButtons[0].OnClick.Invoke();
+        StepUntil(world, () => parts.Loader.LastPack == PackOutcome.Failed);
+        world.Step(Frame);
+        Assert.True(parts.Status.Banner.ActiveInHierarchy);
+        Assert.Equal(GalleryTexts.English.ServerBanner, parts.Status.BannerText.Content);
+        Assert.Equal(GalleryTexts.English.Failed, parts.Status.Message.Content);
+
+        parts.Status.Retry.OnClick.Invoke();
+        StepUntil(world, () => parts.Ui.packsCargados == 2);
+        world.Step(Frame);
+        Assert.False(parts.Status.Banner.ActiveSelf);
+        Assert.False(parts.Status.RowShown);
     }
 
     [Fact]
