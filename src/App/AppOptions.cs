@@ -30,6 +30,7 @@ internal sealed class AppOptions
           --offline              the device reports no network (pictures come from the cache)
           --picture FILE         the player's own picture, played from the "Your picture" button
           --widget-gallery       show the widget gallery instead of the game
+          --debug-log            write debug lines (one per piece and the like) to the log file
           --play N               open level N of the level list straight away
           --startup-marks        print "startup-mark NAME MS" lines at the first frame, when
                                  the home screen (or the level of --play) is shown
@@ -78,6 +79,9 @@ internal sealed class AppOptions
 
     public bool WidgetGallery { get; private set; }
 
+    /// <summary>Debug-level lines go to the log file too (off: the log a player sends stays short).</summary>
+    public bool DebugLog { get; private set; }
+
     /// <summary>A level opened at start instead of the home screen.</summary>
     public int? Play { get; private set; }
 
@@ -112,6 +116,9 @@ internal sealed class AppOptions
                     break;
                 case "--widget-gallery":
                     options.WidgetGallery = true;
+                    break;
+                case "--debug-log":
+                    options.DebugLog = true;
                     break;
                 case "--startup-marks":
                     options.StartupMarks = true;

@@ -39,7 +39,10 @@ internal static class Program
         // One log file per run in the data folder (the previous run's kept beside it), for players to send.
         using var logFile = FileLogSink.Open(world.Platform.DataPath, out var logError, () => world.Time.RealTimeSinceStartup);
         if (logFile is not null)
+        {
+            logFile.IncludeDebug = options.DebugLog;
             console.AddSink(logFile);
+        }
         else
             console.Warning($"No log file: {logError}");
         Game.catalogue.ZipHelper.Console = console;

@@ -7,7 +7,6 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -15,8 +14,8 @@ namespace ContentServer;
 
 /// <summary>
 /// A plain static-file server over one release folder: GET and HEAD only, content types by
-/// extension, byte ranges and ETags from the static-file middleware, and no path outside the
-/// root (the physical file provider refuses "..", absolute and hidden paths).
+/// extension, byte ranges and ETags from the static-file middleware, and only regular files whose
+/// real path lies inside the root (see <see cref="RootedFileProvider"/>).
 /// Used in-process by the game and standalone by <see cref="Program"/>.
 /// </summary>
 public sealed class ContentServerHost : IAsyncDisposable
@@ -27,6 +26,8 @@ public sealed class ContentServerHost : IAsyncDisposable
     public ContentServerHost(ContentServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrWhiteSpace(options.Root))
+            throw new ContentServerStartException("The content folder is not given.");
         _options = options;
         Root = Path.GetFullPath(options.Root);
     }
@@ -51,6 +52,13 @@ public sealed class ContentServerHost : IAsyncDisposable
             throw new InvalidOperationException("The content server is already running.");
         if (!Directory.Exists(Root))
             throw new ContentServerStartException($"The content folder '{Root}' does not exist.");
+        if (_options.Urls.Count == 0)
+            throw new ContentServerStartException("No address to listen on was given.");
+        foreach (var url in _options.Urls)
+        {
+            if (ListenAddress.Problem(url) is { } problem)
+                throw new ContentServerStartException($"The content server cannot listen on {problem}.");
+        }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -118,7 +126,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         types.Mappings[".bytes"] = "application/octet-stream";
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(Root),
+            FileProvider = new RootedFileProvider(Root),
             ContentTypeProvider = types,
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",

@@ -42,14 +42,29 @@ public static class Program
             return 2;
         }
 
-        var options = new ContentServerOptions
+        if (string.IsNullOrWhiteSpace(root))
         {
-            Root = root,
-            Urls = urls is null
-                ? [$"http://127.0.0.1:{ContentServerOptions.DefaultPort}"]
-                : urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
-            Log = Console.Out.WriteLine,
-        };
+            Console.Error.WriteLine("ContentServer: --root needs a folder. Try --help.");
+            return 2;
+        }
+        string[] addresses = urls is null
+            ? [$"http://127.0.0.1:{ContentServerOptions.DefaultPort}"]
+            : urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (addresses.Length == 0)
+        {
+            Console.Error.WriteLine("ContentServer: --urls needs at least one address. Try --help.");
+            return 2;
+        }
+        foreach (var address in addresses)
+        {
+            if (ListenAddress.Problem(address) is { } problem)
+            {
+                Console.Error.WriteLine($"ContentServer: --urls: {problem}.");
+                return 2;
+            }
+        }
+
+        var options = new ContentServerOptions { Root = root, Urls = addresses, Log = Console.Out.WriteLine };
         await using var host = new ContentServerHost(options);
         try
         {
@@ -58,6 +73,12 @@ public static class Program
         catch (ContentServerStartException e)
         {
             Console.Error.WriteLine($"ContentServer: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            // Whatever else the web server refuses at start is still a one-line message, not a crash.
+            Console.Error.WriteLine($"ContentServer: the server could not start: {e.Message}");
             return 1;
         }
 

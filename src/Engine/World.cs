@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Bundles;
 using Engine.Calls;
 using Engine.Input;
 using Engine.Logging;
@@ -12,6 +13,7 @@ using Engine.Routines;
 using Engine.Scenes;
 using Engine.Templates;
 using Engine.Timing;
+using Engine.Tweens;
 using Engine.UI;
 using Engine.Web;
 
@@ -40,7 +42,9 @@ public sealed class World
         Lifecycle = new ComponentLifecycle(this);
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCallScheduler(this);
+        Tweens = new TweenSystem(Time, Console);
         Scenes = new SceneManager(this);
+        Bundles = new BundleLibrary(this);
         Platform = new PlatformFacts(options.Platform, Console);
         Web = new WebService(options.Web, Console, () => Time.RealTimeSinceStartup, () => Platform.PackagedContentPath);
         Platform.ReachabilitySource = () => Web.Reachability;
@@ -70,9 +74,15 @@ public sealed class World
 
     public SceneManager Scenes { get; }
 
+    /// <summary>Bundle files opened for this world; the scenes of open ones load by name.</summary>
+    public BundleLibrary Bundles { get; }
+
     public RoutineScheduler Routines { get; }
 
     public DelayedCallScheduler DelayedCalls { get; }
+
+    /// <summary>The running tweens, stepped right after the every-frame hooks.</summary>
+    public TweenSystem Tweens { get; }
 
     /// <summary>Facts about the machine and the application: folders, language, screen, quit, opening addresses.</summary>
     public PlatformFacts Platform { get; }
@@ -112,13 +122,14 @@ public sealed class World
 
     /// <summary>
     /// Runs one frame of <paramref name="realDelta"/> real seconds: input, first-frame hooks,
-    /// every-frame hooks, routines, delayed calls, end-of-frame routines, pending destroys, drawing.
+    /// every-frame hooks, tweens, routines, delayed calls, end-of-frame routines, pending destroys, drawing.
     /// </summary>
     public void Step(float realDelta)
     {
         if (Clock is ManualClock manual)
             manual.Advance(realDelta);
         Time.BeginFrame(realDelta);
+        Bundles.Poll();
         Scenes.RunPendingLoads();
         Web.Poll();
         InputStage?.Invoke();
@@ -126,6 +137,7 @@ public sealed class World
         Input.RunInputStage();
         Lifecycle.RunFirstFrameHooks();
         Lifecycle.RunFrameHooks();
+        Tweens.RunFrame();
         Routines.RunFrame();
         DelayedCalls.RunDue();
         Routines.RunEndOfFrame();

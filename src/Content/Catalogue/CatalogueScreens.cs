@@ -332,12 +332,14 @@ public static class CatalogueScreens
     private static void BuildNotices(CatalogueSceneParts parts, RectTransform root, Dictionary<string, Text> texts)
     {
         var ui = parts.Ui;
-        var tutorial = Notice(root, "NoticeTutorial", new Vector2(380, 260), Paper);
-        texts["msgTutorial"] = Label(At(tutorial, "Message", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(350, 130)), "Text",
+        // Not modal: a press beside it still reaches the pieces and the aids. It stands just above
+        // the menu handle it points at.
+        var tutorial = Notice(root, "NoticeTutorial", new Vector2(380, 230), Paper, modal: false, at: new Vector2(0, -95));
+        texts["msgTutorial"] = Label(At(tutorial, "Message", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(350, 120)), "Text",
             "Hey! Have you seen the menu below?\n\nYou can separate the edge pieces from the centre.", 18, Ink);
-        var (_, cancel) = Button(At(tutorial, "Close", new Vector2(0.5f, 0f), new Vector2(-90, 45), new Vector2(150, 55)), "Cancel", Muted, ui.CerrarAvisoTutorial, 20);
+        var (_, cancel) = Button(At(tutorial, "Close", new Vector2(0.5f, 0f), new Vector2(-90, 40), new Vector2(150, 55)), "Cancel", Muted, ui.CerrarAvisoTutorial, 20);
         texts["cancel"] = cancel;
-        Button(At(tutorial, "OpenMenu", new Vector2(0.5f, 0f), new Vector2(90, 45), new Vector2(150, 55)), "Show me", Accent, ui.CerrarAvisoTutorialAbriendoMenuInGame, 20);
+        Button(At(tutorial, "OpenMenu", new Vector2(0.5f, 0f), new Vector2(90, 40), new Vector2(150, 55)), "Show me", Accent, ui.CerrarAvisoTutorialAbriendoMenuInGame, 20);
         ui.noticeTutorial = tutorial.Parent!.SceneObject;
 
         var reconnect = Notice(root, "NoticeReconnect", new Vector2(360, 200), Paper);

@@ -29,12 +29,15 @@ internal static class UiParts
         return header;
     }
 
-    /// <summary>A box with a shaded backdrop over the whole canvas, hidden until shown.</summary>
-    public static RectTransform Notice(Transform canvas, string name, Vector2 size, Color colour)
+    /// <summary>
+    /// A box with a shaded backdrop over the whole canvas, hidden until shown. A notice that is not
+    /// modal has no shade and takes no press outside its box, so play goes on around it.
+    /// </summary>
+    public static RectTransform Notice(Transform canvas, string name, Vector2 size, Color colour, bool modal = true, Vector2 at = default)
     {
         var backdrop = Fill(canvas, name);
-        Image(backdrop, Shade, raycast: true);
-        var box = At(backdrop, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        Image(backdrop, modal ? Shade : new Color(0f, 0f, 0f, 0f), raycast: modal);
+        var box = At(backdrop, "Box", new Vector2(0.5f, 0.5f), at, size);
         Image(box, colour, raycast: true);
         backdrop.SceneObject.SetActive(false);
         return box;

@@ -204,7 +204,9 @@ public static class LevelSceneBuilder
         var node = Fill(root, "GameNode");
         ctrl.GameNode = node.SceneObject;
         var bar = Rect(node, "BottomBar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 105), new Vector2(0, 210));
-        Image(bar, new Color(0f, 0f, 0f, 0.35f)).RaycastTarget = false;
+        // The bar is interface: a press on it never reaches the pieces, and a piece let go over it
+        // slides back onto the table.
+        Image(bar, new Color(0f, 0f, 0f, 0.35f));
         var back = Rect(bar, "BackBtn", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(320, 140));
         ctrl.BackBtn = Button(back, "‹ Levels", Calm, null, 50).Button;
         var tips = Rect(bar, "TipsBtn", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(320, 140));

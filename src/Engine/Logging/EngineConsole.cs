@@ -35,6 +35,9 @@ public sealed class EngineConsole
 
     public void Error(string text) => Write(text, LogCategory.Error);
 
+    /// <summary>A developer's detail: listeners get it; the file and terminal only when switched on.</summary>
+    public void Debug(string text) => Write(text, LogCategory.Debug);
+
     public void Assert(bool condition, string text)
     {
         if (!condition)

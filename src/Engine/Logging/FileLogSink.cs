@@ -21,6 +21,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _secondsSinceStart = secondsSinceStart;
     }
 
+    /// <summary>When set, debug-level lines are written too (the player's log leaves them out).</summary>
+    public bool IncludeDebug { get; set; }
+
     /// <summary>Full path of this run's file.</summary>
     public string Path { get; }
 
@@ -51,6 +54,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogMessage message)
     {
+        if (message.Category == LogCategory.Debug && !IncludeDebug)
+            return;
         lock (_gate)
         {
             if (_writer is null)
@@ -63,6 +68,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 LogCategory.Assert => "[assert] ",
                 LogCategory.Warning => "[warning] ",
                 LogCategory.Exception => "[exception] ",
+                LogCategory.Debug => "[debug] ",
                 _ => "",
             });
             _writer.WriteLine(message.Text);

@@ -8,4 +8,7 @@ public enum LogCategory
     Warning,
     Log,
     Exception,
+
+    /// <summary>Detail for developers (one line per piece and the like): sinks leave it out unless switched on.</summary>
+    Debug,
 }

@@ -1,12 +1,14 @@
 namespace Engine.Logging;
 
 /// <summary>Writes each message as one line (plus its stack trace for errors) to a text writer.</summary>
-public sealed class TextWriterLogSink(TextWriter writer, bool withStackTraces = true) : ILogSink
+public sealed class TextWriterLogSink(TextWriter writer, bool withStackTraces = true, bool includeDebug = false) : ILogSink
 {
     private readonly Lock _gate = new();
 
     public void Write(in LogMessage message)
     {
+        if (message.Category == LogCategory.Debug && !includeDebug)
+            return;
         lock (_gate)
         {
             writer.Write(Prefix(message.Category));
@@ -23,6 +25,7 @@ public sealed class TextWriterLogSink(TextWriter writer, bool withStackTraces = 
         LogCategory.Assert => "[assert] ",
         LogCategory.Warning => "[warning] ",
         LogCategory.Exception => "[exception] ",
+        LogCategory.Debug => "[debug] ",
         _ => "",
     };
 }

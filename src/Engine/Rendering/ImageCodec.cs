@@ -12,7 +12,16 @@ namespace Engine.Rendering;
 /// </summary>
 internal static class ImageCodec
 {
-    public static TextureDecodeResult Decode(ReadOnlySpan<byte> data)
+    public static TextureDecodeResult Decode(ReadOnlySpan<byte> data) => Decode(data, ImageDecodeLimits.Default);
+
+    /// <summary>
+    /// Decodes within <paramref name="limits"/>: a file declaring more pixels than the budget is
+    /// refused from its header alone; a picture larger than the size needed is decoded scaled
+    /// (the codec's own scaling where it has one, as for JPG, then whole-pixel box averaging row
+    /// by row), so memory follows the result's size, not the file's. Formats the codec cannot
+    /// decode row by row (PNG) are decoded whole into a passing native buffer first.
+    /// </summary>
+    public static TextureDecodeResult Decode(ReadOnlySpan<byte> data, ImageDecodeLimits limits)
     {
         if (data.IsEmpty)
             return TextureDecodeResult.Fail("no image data (0 bytes)");
@@ -25,29 +34,139 @@ internal static class ImageCodec
                 return TextureDecodeResult.Fail($"not a PNG or JPG image ({data.Length} bytes)");
             var width = codec.Info.Width;
             var height = codec.Info.Height;
-            if (width <= 0 || height <= 0 || width > Texture.MaxSide || height > Texture.MaxSide)
-                return TextureDecodeResult.Fail($"image size {width}x{height} is outside 1..{Texture.MaxSide}");
-            var pixels = new Color32[width * height];
-            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
-            SKCodecResult result;
-            try
+            if (width <= 0 || height <= 0)
+                return TextureDecodeResult.Fail($"image size {width}x{height} is not a picture");
+            if ((long)width * height > limits.MaxPixels)
+                return TextureDecodeResult.Fail($"image of {width}x{height} pixels is larger than the limit of {limits.MaxPixels} pixels");
+
+            var scale = limits.ScaleFor(width, height);
+            var native = scale < 1f ? codec.GetScaledDimensions(scale) : new SKSizeI(width, height);
+            // A codec that rounds below the size needed, or cannot scale, decodes at full size.
+            if (native.Width <= 0 || native.Height <= 0 || native.Width > width || native.Height > height
+                || native.Width < Math.Ceiling(width * scale) - 1 || native.Height < Math.Ceiling(height * scale) - 1)
+                native = new SKSizeI(width, height);
+            var factor = 1;
+            if (scale < 1f)
             {
-                result = codec.GetPixels(info, handle.AddrOfPinnedObject());
+                var needW = Math.Max(1, limits.CoverWidth);
+                var needH = Math.Max(1, limits.CoverHeight);
+                factor = Math.Max(1, Math.Min(native.Width / needW, native.Height / needH));
             }
-            finally
-            {
-                handle.Free();
-            }
-            // A truncated file decodes partly; a half-grey picture is not a picture, so it counts as a failure.
-            if (result != SKCodecResult.Success)
-                return TextureDecodeResult.Fail($"the {codec.EncodedFormat} image could not be decoded: {result}");
-            FlipRows(pixels, width, height);
-            return new TextureDecodeResult(new Texture(width, height, pixels), null);
+            var outWidth = (native.Width + factor - 1) / factor;
+            var outHeight = (native.Height + factor - 1) / factor;
+            if (outWidth > Texture.MaxSide || outHeight > Texture.MaxSide)
+                return TextureDecodeResult.Fail($"image size {outWidth}x{outHeight} is outside 1..{Texture.MaxSide}");
+
+            var pixels = new Color32[outWidth * outHeight];
+            var error = factor == 1
+                ? DecodeWhole(codec, native, pixels)
+                : DecodeAveraged(codec, native, factor, pixels, outWidth, outHeight);
+            if (error is not null)
+                return TextureDecodeResult.Fail(error);
+            FlipRows(pixels, outWidth, outHeight);
+            return new TextureDecodeResult(new Texture(outWidth, outHeight, pixels), null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             return TextureDecodeResult.Fail($"image decoding failed: {e.Message}");
+        }
+    }
+
+    private static string? DecodeWhole(SKCodec codec, SKSizeI size, Color32[] pixels)
+    {
+        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        SKCodecResult result;
+        try
+        {
+            result = codec.GetPixels(info, handle.AddrOfPinnedObject());
+        }
+        finally
+        {
+            handle.Free();
+        }
+        // A truncated file decodes partly; a half-grey picture is not a picture, so it counts as a failure.
+        return result == SKCodecResult.Success ? null : $"the {codec.EncodedFormat} image could not be decoded: {result}";
+    }
+
+    // Decodes factor rows at a time and averages each factor × factor block into one pixel (top row first).
+    private static string? DecodeAveraged(SKCodec codec, SKSizeI size, int factor, Color32[] pixels, int outWidth, int outHeight)
+    {
+        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var start = codec.StartScanlineDecode(info);
+        if (start != SKCodecResult.Success || codec.ScanlineOrder != SKCodecScanlineOrder.TopDown)
+        {
+            // No row-by-row decoding for this format (PNG here): decode whole into native memory,
+            // which the pixel budget bounds, then average into the result.
+            using var whole = new SKBitmap(info);
+            var result = codec.GetPixels(info, whole.GetPixels());
+            if (result != SKCodecResult.Success)
+                return $"the {codec.EncodedFormat} image could not be decoded: {result}";
+            AverageBlocks(whole.GetPixelSpan(), size.Width, size.Height, factor, pixels, outWidth, 0, outHeight);
+            return null;
+        }
+        var rowBytes = size.Width * 4;
+        var block = ArrayPool<byte>.Shared.Rent(rowBytes * factor);
+        var handle = GCHandle.Alloc(block, GCHandleType.Pinned);
+        try
+        {
+            for (var outY = 0; outY < outHeight; outY++)
+            {
+                var rows = Math.Min(factor, size.Height - outY * factor);
+                var decoded = codec.GetScanlines(handle.AddrOfPinnedObject(), rows, rowBytes);
+                if (decoded < rows)
+                    return $"the {codec.EncodedFormat} image could not be decoded: {SKCodecResult.IncompleteInput}";
+                AverageBlocks(block.AsSpan(0, rows * rowBytes), size.Width, rows, factor, pixels, outWidth, outY, 1);
+            }
+            return null;
+        }
+        finally
+        {
+            handle.Free();
+            ArrayPool<byte>.Shared.Return(block);
+        }
+    }
+
+    // Averages rows of RGBA bytes (top row first) in factor × factor blocks into output rows firstOutRow onwards.
+    private static void AverageBlocks(ReadOnlySpan<byte> source, int width, int rows, int factor, Color32[] target, int outWidth, int firstOutRow, int outRows)
+    {
+        var sums = ArrayPool<uint>.Shared.Rent(outWidth * 4);
+        try
+        {
+            for (var r = 0; r < outRows; r++)
+            {
+                var top = r * factor;
+                var height = Math.Min(factor, rows - top);
+                var sum = sums.AsSpan(0, outWidth * 4);
+                sum.Clear();
+                for (var y = top; y < top + height; y++)
+                {
+                    var row = source.Slice(y * width * 4, width * 4);
+                    for (var x = 0; x < width; x++)
+                    {
+                        var o = x / factor * 4;
+                        sum[o] += row[x * 4];
+                        sum[o + 1] += row[x * 4 + 1];
+                        sum[o + 2] += row[x * 4 + 2];
+                        sum[o + 3] += row[x * 4 + 3];
+                    }
+                }
+                var line = target.AsSpan((firstOutRow + r) * outWidth, outWidth);
+                for (var x = 0; x < outWidth; x++)
+                {
+                    var count = (uint)(Math.Min(factor, width - x * factor) * height);
+                    var half = count / 2;
+                    line[x] = new Color32(
+                        (byte)((sum[x * 4] + half) / count),
+                        (byte)((sum[x * 4 + 1] + half) / count),
+                        (byte)((sum[x * 4 + 2] + half) / count),
+                        (byte)((sum[x * 4 + 3] + half) / count));
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<uint>.Shared.Return(sums);
         }
     }
 

@@ -161,10 +161,13 @@ public sealed class Texture : Asset
     /// Replaces size and pixels with a decoded PNG or JPG and applies them. On failure the texture
     /// stays as it was and <paramref name="error"/> says why.
     /// </summary>
-    public bool LoadImage(ReadOnlySpan<byte> data, out string? error)
+    public bool LoadImage(ReadOnlySpan<byte> data, out string? error) => LoadImage(data, ImageDecodeLimits.Default, out error);
+
+    /// <inheritdoc cref="LoadImage(ReadOnlySpan{byte}, out string?)"/>
+    public bool LoadImage(ReadOnlySpan<byte> data, ImageDecodeLimits limits, out string? error)
     {
         EnsureReadable();
-        var result = ImageCodec.Decode(data);
+        var result = ImageCodec.Decode(data, limits);
         error = result.Error;
         if (result.Texture is not { } decoded)
             return false;
@@ -179,6 +182,12 @@ public sealed class Texture : Asset
 
     /// <summary>Decodes PNG or JPG bytes into a new texture; bytes that are not an image give an error, never an exception.</summary>
     public static TextureDecodeResult Decode(ReadOnlySpan<byte> data) => ImageCodec.Decode(data);
+
+    /// <summary>
+    /// Decodes within <paramref name="limits"/>: refused when the file declares more pixels than
+    /// the budget, scaled down when it is larger than the size needed.
+    /// </summary>
+    public static TextureDecodeResult Decode(ReadOnlySpan<byte> data, ImageDecodeLimits limits) => ImageCodec.Decode(data, limits);
 
     public byte[] EncodeToPng()
     {

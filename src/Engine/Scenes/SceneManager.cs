@@ -3,9 +3,10 @@ using Engine.Objects;
 namespace Engine.Scenes;
 
 /// <summary>
-/// Loads and unloads scenes by name. A scene is registered as a builder that fills it with objects
-/// (the content build's scene code, or a reader of a scene's text form). Loading a scene on its
-/// own destroys every object of the loaded scenes except those kept across scene changes.
+/// Loads and unloads scenes by name. A scene is either registered as a builder that fills it with
+/// objects (scene code, or a reader of a scene's text form) or held by an open bundle file.
+/// Loading a scene on its own destroys every object of the loaded scenes except those kept across
+/// scene changes.
 /// </summary>
 public sealed class SceneManager
 {
@@ -48,36 +49,27 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
+    /// <summary>Whether a scene of this name can be loaded now: registered, or held by an open bundle.</summary>
+    public bool CanLoad(string name) => _builders.ContainsKey(name) || _world.Bundles.HoldsScene(name);
+
     public Scene? GetLoaded(string name) => _loaded.FirstOrDefault(s => s.Name == name);
 
-    /// <summary>Loads a registered scene now. Without <paramref name="additive"/> the other scenes are unloaded first.</summary>
+    /// <summary>Loads a registered scene, or one held by an open bundle, now. Without <paramref name="additive"/> the other scenes are unloaded first.</summary>
     public Scene? Load(string name, bool additive = false)
     {
-        if (!_builders.TryGetValue(name, out var builder))
-        {
-            _world.Console.Error($"Scene '{name}' cannot be loaded: no scene of that name is known.");
-            return null;
-        }
-        if (!additive)
-        {
-            foreach (var scene in _loaded.ToArray())
-                UnloadNow(scene);
-        }
-        var loaded = CreateScene(name);
-        ActiveScene = loaded;
-        try
-        {
-            builder(_world, loaded);
-        }
-        catch (Exception e)
-        {
-            _world.Console.Exception(e, $"Scene '{name}' failed while loading");
-        }
-        SceneLoaded?.Invoke(loaded);
-        return loaded;
+        if (_builders.ContainsKey(name))
+            return Activate(name, additive, null);
+        if (ReadFromBundles(name) is { } roots)
+            return Activate(name, additive, roots);
+        _world.Console.Error($"Scene '{name}' cannot be loaded: no scene of that name is known.");
+        return null;
     }
 
-    /// <summary>Loads the scene at the start of the next frame.</summary>
+    /// <summary>
+    /// Loads the scene at the start of the next frame. A scene from a bundle is read then; with
+    /// <see cref="SceneLoadOperation.ActivationAllowed"/> cleared it waits, read, at progress 0.9
+    /// until activation is allowed, and is put in place at the start of the frame after that.
+    /// </summary>
     public SceneLoadOperation LoadAsync(string name, bool additive = false)
     {
         var op = new SceneLoadOperation(name, additive);
@@ -117,10 +109,76 @@ public sealed class SceneManager
     {
         if (_pending.Count == 0)
             return;
-        var ops = _pending.ToArray();
-        _pending.Clear();
-        foreach (var op in ops)
-            op.Complete(Load(op.SceneName, op.Additive));
+        foreach (var op in _pending.ToArray())
+        {
+            if (!op.Prepared)
+                Prepare(op);
+            if (!op.ActivationAllowed && op.Known)
+                continue;
+            _pending.Remove(op);
+            if (!op.Known)
+            {
+                _world.Console.Error($"Scene '{op.SceneName}' cannot be loaded: no scene of that name is known.");
+                op.Complete(null);
+            }
+            else
+                op.Complete(Activate(op.SceneName, op.Additive, op.PreparedRoots));
+        }
+    }
+
+    private void Prepare(SceneLoadOperation op)
+    {
+        op.Prepared = true;
+        if (_builders.ContainsKey(op.SceneName))
+            op.Known = true;
+        else if (ReadFromBundles(op.SceneName) is { } roots)
+        {
+            op.Known = true;
+            op.PreparedRoots = roots;
+        }
+    }
+
+    /// <summary>The roots of a scene held by an open bundle, read as detached trees; null when none holds it or it cannot be read.</summary>
+    private List<SceneObject>? ReadFromBundles(string name)
+    {
+        if (_world.Bundles.FindSceneText(name) is not { } text)
+            return null;
+        try
+        {
+            return Templates.TemplateText.ReadScene(_world, text, new BundleSceneAssets(_world));
+        }
+        catch (Templates.TemplateFormatException e)
+        {
+            _world.Console.Error($"Scene '{name}' cannot be read from its bundle: {e.Message}");
+            return null;
+        }
+    }
+
+    private Scene Activate(string name, bool additive, List<SceneObject>? roots)
+    {
+        if (!additive)
+        {
+            foreach (var scene in _loaded.ToArray())
+                UnloadNow(scene);
+        }
+        var loaded = CreateScene(name);
+        ActiveScene = loaded;
+        try
+        {
+            if (roots is not null)
+            {
+                foreach (var root in roots)
+                    _world.Place(root);
+            }
+            else
+                _builders[name](_world, loaded);
+        }
+        catch (Exception e)
+        {
+            _world.Console.Exception(e, $"Scene '{name}' failed while loading");
+        }
+        SceneLoaded?.Invoke(loaded);
+        return loaded;
     }
 
     /// <summary>Every scene whose objects are live: the loaded ones and the kept one.</summary>

@@ -29,9 +29,10 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private string? _text;
     private bool _completionSent;
 
-    internal WebRequest(string address, int timeoutSeconds, bool isSimpleFetch, double startedAt)
+    internal WebRequest(string address, int timeoutSeconds, bool isSimpleFetch, double startedAt, long maxBytes)
     {
         Address = address;
+        MaxBytes = maxBytes;
         TimeoutSeconds = Math.Max(0, timeoutSeconds);
         IsSimpleFetch = isSimpleFetch;
         _startedAt = startedAt;
@@ -41,6 +42,9 @@ public sealed class WebRequest : IPendingOperation, IDisposable
 
     /// <summary>Seconds of real time the request may take; 0 means no limit.</summary>
     public int TimeoutSeconds { get; }
+
+    /// <summary>Most bytes the body may hold; a larger one fails the request with error text.</summary>
+    public long MaxBytes { get; }
 
     /// <summary>True for a simple fetch (whole body, no time-out).</summary>
     public bool IsSimpleFetch { get; }

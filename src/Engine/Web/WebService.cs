@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Diagnostics;
 using System.Net;
 using Engine.Logging;
+using Engine.Platform;
 
 namespace Engine.Web;
 
@@ -36,6 +37,8 @@ public sealed class WebService : IDisposable
         settings ??= new WebSettings();
         _console = console ?? new EngineConsole();
         MaxConnectionsPerServer = Math.Max(1, settings.MaxConnectionsPerServer);
+        MaxBodyBytes = settings.MaxBodyBytes > 0 ? settings.MaxBodyBytes : WebSettings.DefaultMaxBodyBytes;
+        MaxFileBytes = settings.MaxFileBytes > 0 ? settings.MaxFileBytes : WebSettings.DefaultMaxFileBytes;
         Offline = settings.Offline;
         ReachabilityOverride = settings.ReachabilityOverride;
         if (settings.PackagedContentPath is { } fixedPath)
@@ -51,6 +54,12 @@ public sealed class WebService : IDisposable
     }
 
     public int MaxConnectionsPerServer { get; }
+
+    /// <summary>The body limit of requests whose caller names none.</summary>
+    public long MaxBodyBytes { get; }
+
+    /// <summary>The size limit of downloads into files whose caller names none.</summary>
+    public long MaxFileBytes { get; }
 
     /// <summary>In offline mode the network is reported unreachable and network requests fail at once; local files still load.</summary>
     public bool Offline { get; set; }
@@ -71,11 +80,14 @@ public sealed class WebService : IDisposable
         }
     }
 
-    /// <summary>Starts a GET request; <paramref name="timeoutSeconds"/> of real time, 0 for none.</summary>
-    public WebRequest Get(string address, int timeoutSeconds = 0) => Start(address, timeoutSeconds, isSimpleFetch: false);
+    /// <summary>
+    /// Starts a GET request; <paramref name="timeoutSeconds"/> of real time, 0 for none. A body over
+    /// <paramref name="maxBytes"/> (0: the service's <see cref="MaxBodyBytes"/>) fails the request.
+    /// </summary>
+    public WebRequest Get(string address, int timeoutSeconds = 0, long maxBytes = 0) => Start(address, timeoutSeconds, isSimpleFetch: false, maxBytes);
 
-    /// <summary>Starts a simple fetch: the whole body, no time-out.</summary>
-    public WebRequest Fetch(string address) => Start(address, 0, isSimpleFetch: true);
+    /// <summary>Starts a simple fetch: the whole body (up to <paramref name="maxBytes"/>, 0: the default), no time-out.</summary>
+    public WebRequest Fetch(string address, long maxBytes = 0) => Start(address, 0, isSimpleFetch: true, maxBytes);
 
     /// <summary>
     /// Main thread, once per frame: publishes finished requests, ends those past their time-out and
@@ -111,14 +123,16 @@ public sealed class WebService : IDisposable
     /// For worker threads: downloads an address into a file and blocks until it is there. The
     /// time-out bounds the wait for the response and for each read, so a large file on a live
     /// connection is not cut off. Returns null on success, else the error text; a partial file is
-    /// removed. Network requests share the bounded client with the frame loop's requests.
+    /// removed. Network requests share the bounded client with the frame loop's requests. A file
+    /// over <paramref name="maxBytes"/> (0: the service's <see cref="MaxFileBytes"/>) is a failure.
     /// </summary>
-    public string? DownloadToFile(string address, string filePath, int timeoutMilliseconds, CancellationToken cancellation = default) =>
-        DownloadToFileAsync(address, filePath, timeoutMilliseconds, cancellation).GetAwaiter().GetResult();
+    public string? DownloadToFile(string address, string filePath, int timeoutMilliseconds, CancellationToken cancellation = default, long maxBytes = 0) =>
+        DownloadToFileAsync(address, filePath, timeoutMilliseconds, cancellation, maxBytes).GetAwaiter().GetResult();
 
     /// <inheritdoc cref="DownloadToFile"/>
-    public async Task<string?> DownloadToFileAsync(string address, string filePath, int timeoutMilliseconds, CancellationToken cancellation = default)
+    public async Task<string?> DownloadToFileAsync(string address, string filePath, int timeoutMilliseconds, CancellationToken cancellation = default, long maxBytes = 0)
     {
+        var limit = maxBytes > 0 ? maxBytes : MaxFileBytes;
         var target = WebAddress.Resolve(address, _packagedContentPath());
         if (target.Kind == WebAddressKind.Invalid)
             return target.Error;
@@ -134,8 +148,12 @@ public sealed class WebService : IDisposable
             if (Path.GetDirectoryName(Path.GetFullPath(filePath)) is { } folder)
                 Directory.CreateDirectory(folder);
             error = target.Kind == WebAddressKind.File
-                ? await CopyFileAsync(target.FilePath!, filePath, watchdog.Token).ConfigureAwait(false)
-                : await DownloadHttpAsync(Client(), target.Uri!, filePath, idle, watchdog).ConfigureAwait(false);
+                ? await CopyFileAsync(target.FilePath!, filePath, limit, watchdog.Token).ConfigureAwait(false)
+                : await DownloadHttpAsync(Client(), target.Uri!, filePath, idle, limit, watchdog).ConfigureAwait(false);
+        }
+        catch (BodyTooLargeException e)
+        {
+            error = e.Message;
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
@@ -174,9 +192,9 @@ public sealed class WebService : IDisposable
         }
     }
 
-    private WebRequest Start(string address, int timeoutSeconds, bool isSimpleFetch)
+    private WebRequest Start(string address, int timeoutSeconds, bool isSimpleFetch, long maxBytes)
     {
-        var request = new WebRequest(address ?? "", timeoutSeconds, isSimpleFetch, _realTime());
+        var request = new WebRequest(address ?? "", timeoutSeconds, isSimpleFetch, _realTime(), maxBytes > 0 ? maxBytes : MaxBodyBytes);
         // Any thread may start a request; the frame loop picks it up at its next poll.
         lock (_startedGate)
             _started.Add(request);
@@ -214,7 +232,9 @@ public sealed class WebService : IDisposable
             var handler = new SocketsHttpHandler
             {
                 MaxConnectionsPerServer = MaxConnectionsPerServer,
-                AutomaticDecompression = DecompressionMethods.All,
+                // What static servers compress text with; the bytes it unpacks count against each
+                // request's limit, so a small bomb cannot grow without bound.
+                AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
                 PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             };
             // Time-outs are the requests' own, measured on the game's clock.
@@ -232,10 +252,15 @@ public sealed class WebService : IDisposable
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             request.ReportStatus(status);
+            if (response.Content.Headers.ContentLength is { } announced && announced > request.MaxBytes)
+            {
+                request.ReportFinished(null, AnnouncedTooMuch(announced, request.MaxBytes));
+                return;
+            }
             // A compressed body's announced length is not the length of what we read.
             var expected = response.Content.Headers.ContentEncoding.Count == 0 ? response.Content.Headers.ContentLength ?? -1 : -1;
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            var body = await ReadAllAsync(stream, expected, request, token).ConfigureAwait(false);
+            var body = await ReadAllAsync(stream, expected, request.MaxBytes, request, token).ConfigureAwait(false);
             var error = response.IsSuccessStatusCode
                 ? null
                 : $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}".TrimEnd();
@@ -244,6 +269,10 @@ public sealed class WebService : IDisposable
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
             // Aborted or timed out: the main thread has already set the error.
+        }
+        catch (BodyTooLargeException e)
+        {
+            request.ReportFinished(null, e.Message);
         }
         catch (Exception e)
         {
@@ -257,18 +286,27 @@ public sealed class WebService : IDisposable
         var token = request.CancellationToken;
         try
         {
-            if (!File.Exists(path))
+            if (LocalFiles.RegularFileProblem(path) is { } problem)
             {
-                request.ReportFinished(null, $"Cannot read file '{path}': not found");
+                request.ReportFinished(null, $"Cannot read file '{path}': {problem}");
                 return;
             }
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, ChunkSize,
                 FileOptions.Asynchronous | FileOptions.SequentialScan);
-            var body = await ReadAllAsync(stream, stream.Length, request, token).ConfigureAwait(false);
+            if (stream.Length > request.MaxBytes)
+            {
+                request.ReportFinished(null, $"Cannot read file '{path}': {stream.Length} bytes, more than the limit of {request.MaxBytes} bytes");
+                return;
+            }
+            var body = await ReadAllAsync(stream, stream.Length, request.MaxBytes, request, token).ConfigureAwait(false);
             request.ReportFinished(body, null);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
+        }
+        catch (BodyTooLargeException e)
+        {
+            request.ReportFinished(null, $"Cannot read file '{path}': {e.Message}");
         }
         catch (Exception e)
         {
@@ -276,24 +314,30 @@ public sealed class WebService : IDisposable
         }
     }
 
-    private static async Task<string?> DownloadHttpAsync(HttpClient client, Uri uri, string filePath, TimeSpan idle, CancellationTokenSource watchdog)
+    private static async Task<string?> DownloadHttpAsync(HttpClient client, Uri uri, string filePath, TimeSpan idle, long maxBytes, CancellationTokenSource watchdog)
     {
         watchdog.CancelAfter(idle);
         using var message = new HttpRequestMessage(HttpMethod.Get, uri);
         using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, watchdog.Token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
             return $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+        if (response.Content.Headers.ContentLength is { } announced && announced > maxBytes)
+            return AnnouncedTooMuch(announced, maxBytes);
         await using var body = await response.Content.ReadAsStreamAsync(watchdog.Token).ConfigureAwait(false);
         await using var file = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None, ChunkSize, FileOptions.Asynchronous);
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
+            long written = 0;
             while (true)
             {
                 watchdog.CancelAfter(idle);
                 var read = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), watchdog.Token).ConfigureAwait(false);
                 if (read == 0)
                     return null;
+                written += read;
+                if (written > maxBytes)
+                    return LargerThan(maxBytes);
                 await file.WriteAsync(buffer.AsMemory(0, read), watchdog.Token).ConfigureAwait(false);
             }
         }
@@ -303,17 +347,36 @@ public sealed class WebService : IDisposable
         }
     }
 
-    private static async Task<string?> CopyFileAsync(string from, string to, CancellationToken token)
+    private static async Task<string?> CopyFileAsync(string from, string to, long maxBytes, CancellationToken token)
     {
-        if (!File.Exists(from))
-            return $"Cannot read file '{from}': not found";
+        if (LocalFiles.RegularFileProblem(from) is { } problem)
+            return $"Cannot read file '{from}': {problem}";
         // Copying a file onto itself would truncate it first.
         if (string.Equals(Path.GetFullPath(from), Path.GetFullPath(to), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
             return null;
         await using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, ChunkSize, FileOptions.Asynchronous);
+        if (source.Length > maxBytes)
+            return $"Cannot read file '{from}': {source.Length} bytes, more than the limit of {maxBytes} bytes";
         await using var target = new FileStream(to, FileMode.Create, FileAccess.Write, FileShare.None, ChunkSize, FileOptions.Asynchronous);
-        await source.CopyToAsync(target, token).ConfigureAwait(false);
-        return null;
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            // The file may grow while it is copied.
+            long written = 0;
+            int read;
+            while ((read = await source.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
+            {
+                written += read;
+                if (written > maxBytes)
+                    return $"Cannot read file '{from}': {LargerThan(maxBytes)}";
+                await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+            }
+            return null;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private static void TryDelete(string path)
@@ -328,10 +391,10 @@ public sealed class WebService : IDisposable
         }
     }
 
-    private static async Task<byte[]> ReadAllAsync(Stream stream, long expected, WebRequest request, CancellationToken token)
+    private static async Task<byte[]> ReadAllAsync(Stream stream, long expected, long maxBytes, WebRequest request, CancellationToken token)
     {
         request.ReportProgress(0, expected);
-        if (expected >= 0 && expected <= Array.MaxLength)
+        if (expected >= 0 && expected <= maxBytes && expected <= Array.MaxLength)
         {
             var body = new byte[expected];
             var filled = 0;
@@ -343,34 +406,49 @@ public sealed class WebService : IDisposable
                 filled += read;
                 request.ReportProgress(filled, expected);
             }
-            // A body longer than announced must not be cut short silently.
+            // A body longer than announced must not be cut short silently, nor grow past the limit.
             var probe = new byte[1];
             if (await stream.ReadAsync(probe, token).ConfigureAwait(false) == 0)
                 return body;
             using var longer = new MemoryStream();
             longer.Write(body);
             longer.Write(probe);
-            await stream.CopyToAsync(longer, token).ConfigureAwait(false);
+            await CopyBoundedAsync(stream, longer, maxBytes, request, -1, token).ConfigureAwait(false);
             request.ReportProgress(longer.Length, longer.Length);
             return longer.ToArray();
         }
+        using var collected = new MemoryStream();
+        await CopyBoundedAsync(stream, collected, maxBytes, request, -1, token).ConfigureAwait(false);
+        return collected.ToArray();
+    }
+
+    // Appends the rest of the stream; one byte over the limit ends the copy with BodyTooLargeException.
+    private static async Task CopyBoundedAsync(Stream stream, MemoryStream into, long maxBytes, WebRequest request, long expected, CancellationToken token)
+    {
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
-            using var collected = new MemoryStream();
             int n;
             while ((n = await stream.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
             {
-                collected.Write(buffer, 0, n);
-                request.ReportProgress(collected.Length, -1);
+                if (into.Length + n > maxBytes)
+                    throw new BodyTooLargeException(LargerThan(maxBytes));
+                into.Write(buffer, 0, n);
+                request.ReportProgress(into.Length, expected);
             }
-            return collected.ToArray();
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    private static string LargerThan(long maxBytes) => $"The response is larger than the limit of {maxBytes} bytes";
+
+    private static string AnnouncedTooMuch(long announced, long maxBytes) =>
+        $"The response announces {announced} bytes, more than the limit of {maxBytes} bytes";
+
+    private sealed class BodyTooLargeException(string message) : Exception(message);
 
     private static string ErrorText(Exception e) => e switch
     {

@@ -68,6 +68,7 @@ public sealed partial class ControlUI : Behaviour
     private readonly DepthDraw _depths = new();
     private Texture?[] _buttonTextures = [];
     private bool _started;
+    private double _lastPressTime = double.NegativeInfinity;
 
     private PreferencesStore? _preferences;
 
@@ -447,11 +448,40 @@ public sealed partial class ControlUI : Behaviour
             CallLater(nameof(ActivarAvisoTutorial), TutorialRetrySeconds);
             return;
         }
+        // Shown over a drag or under a click meant for an aid, it would take the press: it waits
+        // until the player is idle.
+        if (!PlayerIsIdle)
+        {
+            CallLater(nameof(ActivarAvisoTutorial), TutorialIdleRetrySeconds);
+            return;
+        }
         noticeTutorial?.SetActive(true);
     }
 
     /// <summary>Seconds the tutorial notice waits again while the leave dialog is up.</summary>
     public const float TutorialRetrySeconds = 3f;
+
+    /// <summary>Seconds without a press (and nothing held) before the player counts as idle.</summary>
+    public const float IdleSeconds = 1f;
+
+    /// <summary>Seconds the tutorial notice waits again while the player is busy.</summary>
+    public const float TutorialIdleRetrySeconds = 0.25f;
+
+    /// <summary>Nothing held and no press (on a piece or a widget) in the last <see cref="IdleSeconds"/>.</summary>
+    [TemplateIgnore]
+    public bool PlayerIsIdle =>
+        MovePieces is not { isSelected: true } && World.Time.Time - _lastPressTime >= IdleSeconds;
+
+    // Every press counts, whether a piece or a widget took it.
+    private void WatchPresses()
+    {
+        if (World.Input.PointerWentDown || MovePieces?.Pointer is { WentDown: true })
+            _lastPressTime = World.Time.Time;
+        // A piece picked while the notice shows is not hidden behind it: the notice steps aside
+        // (and comes back in a later puzzle, since it was not answered).
+        if (MovePieces is { isSelected: true } && noticeTutorial is { ActiveSelf: true } notice)
+            notice.SetActive(false);
+    }
 
     public void CerrarAvisoTutorial()
     {

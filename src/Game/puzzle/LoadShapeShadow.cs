@@ -13,7 +13,8 @@ public sealed class LoadShapeShadow : Component
 
     protected override void OnFirstFrame()
     {
-        World.Console.Log(StartMessage);
+        // One line per piece of every board opened: kept out of the player's log unless debug lines are on.
+        World.Console.Debug(StartMessage);
         var own = GetComponent<MeshHolder>() ?? AddComponent<MeshHolder>();
         var parent = Transform.Parent?.SceneObject.GetComponent<MeshHolder>();
         if (own.Mesh is null && parent?.Mesh is { } mesh)

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Engine.Objects;
 using Engine.Physics;
@@ -22,8 +23,14 @@ public sealed class MovePieces : Behaviour
     [TemplateIgnore] public bool puzzlePlaying;
     [TemplateIgnore] public Vector3 offset;
 
+    /// <summary>Seconds of the eased slide that brings a lost selection back onto the free table.</summary>
+    public const float ReturnSeconds = 0.2f;
+
     private readonly List<SceneObject> _members = [];
     private readonly List<Vector3> _memberOffsets = [];
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<Vector3> _centres = [];
+    private FreeTable? _table;
 
     private IPointerInput? _pointer;
 
@@ -34,6 +41,10 @@ public sealed class MovePieces : Behaviour
         get => _pointer ??= new WorldPointer(World);
         set => _pointer = value;
     }
+
+    /// <summary>Where a released selection may rest: seen, and not under the interface.</summary>
+    [TemplateIgnore]
+    public FreeTable Table => _table ??= new FreeTable(World);
 
     protected override void OnFrame()
     {
@@ -156,8 +167,81 @@ public sealed class MovePieces : Behaviour
                 child.Position = new Vector3(at.X, at.Y, positionZ);
             }
         }
+        var letGo = piecesMove;
         piece = null;
         piecesMove = [];
         isSelected = false;
+        KeepOnTable(letGo);
+    }
+
+    // A selection let go under a bar or button, or off the view, could never be picked again: it
+    // slides back to the nearest spot of the free table.
+    private void KeepOnTable(SceneObject[] released)
+    {
+        if (Camera.Main(World) is not { } camera)
+            return;
+        _roots.Clear();
+        foreach (var p in released)
+        {
+            if (!p.IsAlive || p.Tag != PuzzleNames.LoosePieceTag)
+                continue;
+            var parent = p.Transform.Parent;
+            var root = parent is not null && parent.SceneObject.Name == PuzzleNames.Group ? parent.SceneObject : p;
+            if (!_roots.Contains(root))
+                _roots.Add(root);
+        }
+        foreach (var root in _roots)
+        {
+            _centres.Clear();
+            var cell = 0f;
+            if (root.Name == PuzzleNames.Group)
+            {
+                var t = root.Transform;
+                for (var c = 0; c < t.ChildCount; c++)
+                {
+                    var member = t.GetChild(c).SceneObject;
+                    if (member.Tag != PuzzleNames.LoosePieceTag)
+                        continue;
+                    _centres.Add(member.Transform.Position);
+                    cell = MathF.Max(cell, CellOf(member));
+                }
+            }
+            else
+            {
+                _centres.Add(root.Transform.Position);
+                cell = CellOf(root);
+            }
+            if (_centres.Count == 0 || !Table.TryFindShift(camera, _centres, cell, out var shift) || shift == Vector3.Zero)
+                continue;
+            World.Console.Debug($"'{root.Name}' was let go off the free table; it slides back by ({shift.X:F2}, {shift.Y:F2}).");
+            StartRoutine(SlideBack(root, root.Transform.Position + shift));
+        }
+        _roots.Clear();
+    }
+
+    private static float CellOf(SceneObject piece) =>
+        piece.GetComponent<BoxCollider>() is { } box ? MathF.Max(box.Size.X, box.Size.Y) : 0.5f;
+
+    // Eased out; a pick of anything else first finishes the slide, a pick of the slid object ends it there.
+    private IEnumerator SlideBack(SceneObject obj, Vector3 target)
+    {
+        var start = obj.Transform.Position;
+        var elapsed = 0f;
+        while (obj.IsAlive)
+        {
+            if (isSelected)
+            {
+                if (piece != obj)
+                    obj.Transform.Position = target;
+                yield break;
+            }
+            elapsed += World.Time.DeltaTime;
+            var t = Math.Clamp(elapsed / ReturnSeconds, 0f, 1f);
+            var eased = 1f - (1f - t) * (1f - t) * (1f - t);
+            obj.Transform.Position = Vector3.Lerp(start, target, eased);
+            if (t >= 1f)
+                yield break;
+            yield return null;
+        }
     }
 }

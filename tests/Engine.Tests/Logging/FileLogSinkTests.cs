@@ -49,4 +49,28 @@ public sealed class FileLogSinkTests : IDisposable
             sink.Write(new LogMessage("timed", "", LogCategory.Warning));
         Assert.Equal("[    1.500] [warning] timed", File.ReadAllLines(Path.Combine(_folder, FileLogSink.FileName))[1]);
     }
+
+    [Theory]
+    [InlineData(false, new[] { "shown", "[warning] warned" })]
+    [InlineData(true, new[] { "shown", "[debug] piece detail", "[warning] warned" })]
+    public void Debug_lines_reach_the_file_and_the_terminal_only_when_switched_on(bool includeDebug, string[] expected)
+    {
+        var console = new EngineConsole { CaptureStackTraces = false };
+        var terminal = new StringWriter();
+        console.AddSink(new TextWriterLogSink(terminal, includeDebug: includeDebug));
+        var heard = new List<LogMessage>();
+        console.MessageReceived += heard.Add;
+        using (var sink = FileLogSink.Open(_folder, out _)!)
+        {
+            sink.IncludeDebug = includeDebug;
+            console.AddSink(sink);
+            console.Log("shown");
+            console.Debug("piece detail");
+            console.Warning("warned");
+        }
+        Assert.Equal(expected, File.ReadAllLines(Path.Combine(_folder, FileLogSink.FileName))[1..]);
+        Assert.Equal(expected, terminal.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        // Listeners in the game (tests, crash capture) hear every level.
+        Assert.Contains(heard, m => m is { Category: LogCategory.Debug, Text: "piece detail" });
+    }
 }

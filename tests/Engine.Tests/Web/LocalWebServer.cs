@@ -17,6 +17,21 @@ public sealed class LocalWebServer : IAsyncDisposable
 {
     public const string Greeting = "hello, wörld — 你好";
 
+    /// <summary>What "/gzip-bomb" unpacks to.</summary>
+    public const int GzipBombBytes = 32 * 1024 * 1024;
+
+    private static readonly Lazy<byte[]> GzipBomb = new(() =>
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize))
+        {
+            var zeros = new byte[1024 * 1024];
+            for (var i = 0; i < GzipBombBytes / zeros.Length; i++)
+                gzip.Write(zeros);
+        }
+        return packed.ToArray();
+    });
+
     private readonly WebApplication _app;
     private int _openConnections;
     private int _maxOpenConnections;
@@ -100,6 +115,41 @@ public sealed class LocalWebServer : IAsyncDisposable
             return Results.Bytes(picture.EncodeToPng(), "image/png");
         });
         app.MapGet("/error", () => Results.Text("server broke", statusCode: 500));
+        // Hostile answers: a body that never ends, a length far beyond what is sent, a small gzip
+        // body that unpacks to GzipBombBytes.
+        app.MapGet("/endless", async (HttpContext context) =>
+        {
+            context.Response.ContentType = "application/octet-stream";
+            var chunk = new byte[64 * 1024];
+            try
+            {
+                while (!context.RequestAborted.IsCancellationRequested)
+                    await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException)
+            {
+            }
+        });
+        app.MapGet("/liar", async (HttpContext context) =>
+        {
+            context.Response.ContentLength = 3_000_000_000;
+            await context.Response.Body.WriteAsync(new byte[10]);
+            await context.Response.Body.FlushAsync();
+            try
+            {
+                await Task.Delay(Timeout.Infinite, context.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        });
+        app.MapGet("/gzip-bomb", async (HttpContext context) =>
+        {
+            context.Response.ContentType = "application/octet-stream";
+            context.Response.Headers.ContentEncoding = "gzip";
+            context.Response.ContentLength = GzipBomb.Value.Length;
+            await context.Response.Body.WriteAsync(GzipBomb.Value);
+        });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.BaseAddress = address.TrimEnd('/');

@@ -30,7 +30,9 @@ public sealed class BoardFixture
         cameraObject.Transform.Position = new Vector3(2f, 2f, -10f);
         Camera = cameraObject.AddComponent<Camera>();
         Camera.Orthographic = true;
-        Camera.OrthographicSize = 6f;
+        // Wide enough to take in every spot the tests drop pieces on: off the view a released piece
+        // would slide back onto the free table.
+        Camera.OrthographicSize = 40f;
         Camera.FarClip = 100f;
         Camera.ScreenSizeOverride = new Vector2(720, 1280);
         Columns = columns;

@@ -83,7 +83,8 @@ public sealed class BoardTemplateTests
     {
         var world = new World();
         var log = new List<string>();
-        world.Console.MessageReceived += m => log.Add(m.Text);
+        var categories = new List<Engine.Logging.LogCategory>();
+        world.Console.MessageReceived += m => { log.Add(m.Text); categories.Add(m.Category); };
         var controller = new Engine.Objects.SceneObject(world, PuzzleNames.Controller);
         var ctrl = controller.AddComponent<GameCtrl>();
         controller.AddComponent<MovePieces>();
@@ -117,6 +118,9 @@ public sealed class BoardTemplateTests
         Assert.Same(ctrl.prefabsPuzzle[d]!.Root.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture,
             shadow.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
         Assert.Equal(w * h, log.Count(m => m == LoadShapeShadow.StartMessage));
+        // One line per piece is a developer's detail: at debug level, left out of the player's log.
+        Assert.All(log.Select((m, i) => (m, i)).Where(e => e.m == LoadShapeShadow.StartMessage),
+            e => Assert.Equal(Engine.Logging.LogCategory.Debug, categories[e.i]));
     }
 
     private static double Area(Mesh mesh)

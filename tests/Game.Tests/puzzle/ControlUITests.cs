@@ -352,6 +352,56 @@ public sealed class ControlUITests
         Assert.True(scene.Move.puzzlePlaying);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_tutorial_notice_waits_until_the_player_is_idle(bool holding)
+    {
+        using var scene = NewScene();
+        scene.StartPlay();
+        // Just before the notice is due: the player picks a piece, or presses an aid's button.
+        scene.World.Step(550, Frame);
+        if (holding)
+            scene.Move.isSelected = true;
+        else
+            scene.World.Input.Inject(Engine.Input.InputEvent.PointerDown(new Vector2(10, 10)));
+        scene.World.Step(Frame);
+        if (!holding)
+            scene.World.Input.Inject(Engine.Input.InputEvent.PointerUp(new Vector2(10, 10)));
+        scene.World.Step(54, Frame);
+        Assert.False(scene.Ui.noticeTutorial!.ActiveSelf, "shown under a held piece or right after a press");
+        Assert.False(scene.Ui.PlayerIsIdle);
+        if (holding)
+        {
+            scene.World.Step(120, Frame);
+            Assert.False(scene.Ui.noticeTutorial.ActiveSelf, "shown over a drag");
+            scene.Move.isSelected = false;
+        }
+        scene.World.Step(20, Frame);
+        Assert.True(scene.Ui.PlayerIsIdle);
+        Assert.True(scene.Ui.noticeTutorial.ActiveSelf);
+        Assert.Equal(0, scene.Store.GetInt(CatalogueRules.FirstTimeKey));
+    }
+
+    [Fact]
+    public void A_piece_picked_while_the_tutorial_notice_shows_moves_the_notice_aside_without_answering_it()
+    {
+        using var scene = NewScene();
+        scene.StartPlay();
+        scene.World.Step(600, Frame);
+        Assert.True(scene.Ui.noticeTutorial!.ActiveSelf);
+        scene.Move.isSelected = true;
+        scene.World.Step(Frame);
+        Assert.False(scene.Ui.noticeTutorial.ActiveSelf);
+        Assert.Equal(0, scene.Store.GetInt(CatalogueRules.FirstTimeKey));
+        scene.Move.isSelected = false;
+        scene.Ui.VolverDesdePuzzle(true);
+        scene.Ui.IniciarPuzzle(0);
+        scene.World.Step(Frame);
+        scene.Ui.StartPuzzle();
+        Assert.True(scene.Ui.IsCallPending(nameof(ControlUI.ActivarAvisoTutorial)));
+    }
+
     [Fact]
     public void Opening_the_menu_closes_the_tutorial_notice_and_remembers_it()
     {

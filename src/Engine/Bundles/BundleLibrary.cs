@@ -1,0 +1,132 @@
+using Engine.Logging;
+
+namespace Engine.Bundles;
+
+/// <summary>
+/// Opens bundle files for a world and keeps the open ones, whose scenes the scene manager can
+/// load by name. A file that is not a bundle (wrong magic, another format version, truncated,
+/// an index that points outside it) opens as none with an error line; nothing throws.
+/// </summary>
+public sealed class BundleLibrary
+{
+    private readonly List<BundleFile> _open = [];
+    private readonly List<IBundleWork> _work = [];
+
+    internal BundleLibrary(World world)
+    {
+        World = world;
+    }
+
+    internal World World { get; }
+
+    internal EngineConsole Console => World.Console;
+
+    /// <summary>The bundles open now, in the order they were opened.</summary>
+    public IReadOnlyList<BundleFile> Opened => _open;
+
+    /// <summary>Opens the bundle file at <paramref name="path"/> now; null with an error line when it is no bundle.</summary>
+    public BundleFile? Open(string path) => Finish(path, OpenFile(path));
+
+    /// <summary>Opens a bundle held in memory now; <paramref name="label"/> names it in messages.</summary>
+    public BundleFile? Open(ReadOnlyMemory<byte> bytes, string label = "bytes") => Finish(label, OpenMemory(bytes));
+
+    /// <summary>Opens the bundle file at <paramref name="path"/> in the background.</summary>
+    public BundleOpening OpenAsync(string path)
+    {
+        var op = new BundleOpening(path, Task.Run(() => OpenFile(path)), r => Finish(path, r));
+        _work.Add(op);
+        return op;
+    }
+
+    public BundleOpening OpenAsync(ReadOnlyMemory<byte> bytes, string label = "bytes")
+    {
+        var op = new BundleOpening(label, Task.Run(() => OpenMemory(bytes)), r => Finish(label, r));
+        _work.Add(op);
+        return op;
+    }
+
+    /// <summary>The text of a scene held by an open bundle (the most recently opened first), or null.</summary>
+    internal string? FindSceneText(string sceneName)
+    {
+        for (var i = _open.Count - 1; i >= 0; i--)
+        {
+            if (_open[i].ReadSceneText(sceneName) is { } text)
+                return text;
+        }
+        return null;
+    }
+
+    internal bool HoldsScene(string sceneName)
+    {
+        foreach (var b in _open)
+        {
+            if (b.Find(sceneName, typeof(Assets.SceneDocument)) is not null)
+                return true;
+        }
+        return false;
+    }
+
+    internal void Track(IBundleWork work) => _work.Add(work);
+
+    internal void Forget(BundleFile bundle) => _open.Remove(bundle);
+
+    /// <summary>Completes the background operations that are over (the start of each frame).</summary>
+    internal void Poll()
+    {
+        if (_work.Count == 0)
+            return;
+        // Completion handlers may start more work; that waits for the next frame.
+        foreach (var work in _work.ToArray())
+        {
+            if (work.TryFinish())
+                _work.Remove(work);
+        }
+    }
+
+    private static (BundleData?, BundleEntry[]?, long, string?) OpenFile(string path)
+    {
+        BundleData data;
+        try
+        {
+            if (!File.Exists(path))
+                return (null, null, 0, "the file does not exist");
+            data = FileBundleData.Open(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (null, null, 0, e.Message);
+        }
+        return Index(data);
+    }
+
+    private static (BundleData?, BundleEntry[]?, long, string?) OpenMemory(ReadOnlyMemory<byte> bytes) => Index(new MemoryBundleData(bytes));
+
+    private static (BundleData?, BundleEntry[]?, long, string?) Index(BundleData data)
+    {
+        try
+        {
+            var entries = BundleIndex.Read(data, out var dataStart, out var error);
+            if (entries is not null)
+                return (data, entries, dataStart, null);
+            data.Dispose();
+            return (null, null, 0, error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OutOfMemoryException)
+        {
+            data.Dispose();
+            return (null, null, 0, e.Message);
+        }
+    }
+
+    private BundleFile? Finish(string label, (BundleData? Data, BundleEntry[]? Entries, long DataStart, string? Error) r)
+    {
+        if (r.Data is null || r.Entries is null)
+        {
+            Console.Error($"Bundle '{label}' cannot be opened: {r.Error}.");
+            return null;
+        }
+        var bundle = new BundleFile(this, label, r.Data, r.Entries, r.DataStart);
+        _open.Add(bundle);
+        return bundle;
+    }
+}
