@@ -115,6 +115,9 @@ public sealed partial class ControlUI : Behaviour
 
     // ---- panels ----
 
+    /// <summary>Raised after the five panels were switched (one shown, or all shut).</summary>
+    public event Action? PanelsChanged;
+
     public void ActiveUI(string uiName)
     {
         ShutDownAllUI();
@@ -133,6 +136,7 @@ public sealed partial class ControlUI : Behaviour
             return;
         }
         panel.SetActive(true);
+        PanelsChanged?.Invoke();
     }
 
     public void ShutDownAllUI()
@@ -142,6 +146,7 @@ public sealed partial class ControlUI : Behaviour
         panelPreGame?.SetActive(false);
         panelInGame?.SetActive(false);
         panelComplete?.SetActive(false);
+        PanelsChanged?.Invoke();
     }
 
     public void VolverAMenu()
