@@ -365,6 +365,9 @@ public sealed class PreferencesStore : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // A pooled connection would keep the file open after Dispose and stop it being moved aside.
             Pooling = false,
+            // The client library retries a busy file on its own for this long; without it a file
+            // locked by another program would hold a save for 30 s instead of the busy time-out.
+            DefaultTimeout = BusyTimeoutMilliseconds / 1000,
         }.ToString();
         _connection = new SqliteConnection(connectionString);
         _connection.Open();
