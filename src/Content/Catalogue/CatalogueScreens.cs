@@ -145,9 +145,13 @@ public static class CatalogueScreens
         scroll.Content = content;
         ui.panelScroll = content;
 
+        var galleryTexts = GalleryTexts.For(parts.Ui.World.Platform.Language);
+        parts.Status = GalleryStatusView.Build(content, viewport, galleryTexts, () => parts.Loader.LoadingList());
+
         var packs = new List<SceneObject?>();
         var continues = new List<SceneObject?>();
         var buttons = new List<Image?>();
+        var placeholders = new List<SceneObject?>();
         for (var p = 0; buttons.Count < parts.ButtonCount; p++)
         {
             var row = Rect(content, "Pack" + p, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -20 - PackRowHeight * p), new Vector2(0, PackRowHeight), new Vector2(0.5f, 1f));
@@ -165,6 +169,11 @@ public static class CatalogueScreens
                 button.OnClick.AddStoredListener(parts.Ui, nameof(ControlUI.SeleccionarImagen), number);
                 var picture = Fill(buttonRect, "Picture");
                 buttons.Add(Image(picture, Color.White, raycast: false));
+                // Said on the tile, over its empty picture, while it has none (offline and not
+                // saved, or what came was not a picture).
+                var placeholder = Label(buttonRect, "Placeholder", galleryTexts.Unavailable, 14, Ink);
+                placeholder.SceneObject.SetActive(false);
+                placeholders.Add(placeholder.SceneObject);
             }
             row.SceneObject.SetActive(false);
             packs.Add(row.SceneObject);
@@ -180,6 +189,7 @@ public static class CatalogueScreens
         ui.packBotones = [.. packs];
         ui.botonContinue = [.. continues];
         ui.imagenBoton = [.. buttons];
+        ui.placeholderBoton = [.. placeholders];
     }
 
     // ---- selection: record, preview, difficulties ----
