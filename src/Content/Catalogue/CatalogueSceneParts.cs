@@ -33,6 +33,9 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
 
     public SceneObject? OfflineNotice { get; set; }
 
+    /// <summary>The gallery's loading, failure and offline messages.</summary>
+    public GalleryStatusView? Status { get; set; }
+
     public List<Button> ContinueButtons { get; } = [];
 
     /// <summary>The twenty texts the Chinese replacement rewrites, by its field names.</summary>
@@ -68,7 +71,8 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
     {
         Home?.SetActive(false);
         Ui.ActiveUI(ControlUI.PanelInit);
-        if (_galleryOpened)
+        // Coming back to a gallery whose first pack could not be had asks for it again.
+        if (_galleryOpened && !(Ui.packsCargados == 0 && Loader.LastPack is PackOutcome.Failed or PackOutcome.Offline))
             return;
         _galleryOpened = true;
         Loader.LoadingList();
@@ -127,7 +131,8 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
     {
         var loading = Loader.IsLoadingPack || Ui.IsCallPending(nameof(ControlUI.MostrarNuevoPack));
         var shown = Ui.packsCargados;
-        var more = Ui.posicionPrimero < Loader.countPuzzlesTotal;
+        // The status row stands in the continue button's place while it shows.
+        var more = Ui.posicionPrimero < Loader.countPuzzlesTotal && Status is not { RowShown: true };
         for (var p = 0; p < ContinueButtons.Count; p++)
         {
             var button = ContinueButtons[p];
