@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Content.Build;
 using Engine.Bundles;
 using Engine.Objects;
@@ -36,17 +37,30 @@ public sealed class ContentRoundTripTests(BuiltContentFixture content) : IClassF
         return parts.Length == 1 ? root : root.Transform.Find(parts[1])!.SceneObject;
     }
 
+    // The screen's node in the scene's text: written with the whole scene, so references and
+    // stored listeners that reach other screens are written too.
+    private static string ScreenText(string sceneName, IReadOnlyList<SceneObject> roots, string path)
+    {
+        var node = JsonNode.Parse(TemplateText.WriteScene(sceneName, roots))!["roots"]!.AsArray().Single(r => (string?)r!["name"] == path.Split('/')[0])!;
+        foreach (var name in path.Split('/').Skip(1))
+            node = node["children"]!.AsArray().Single(c => (string?)c!["name"] == name)!;
+        return node.ToJsonString();
+    }
+
     [Theory]
     [MemberData(nameof(Screens))]
     public void A_screen_reads_back_from_its_bundle_as_the_tree_that_was_built(string sceneKey, string path)
     {
         var built = content.Scenes.Single(s => s.Key == sceneKey);
+        var readRoots = ReadBack(sceneKey);
         var original = At(built.Roots, path);
-        var read = At(ReadBack(sceneKey), path);
+        var read = At(readRoots, path);
 
-        Assert.Equal(original.Walk(includeInactive: true).Count(), read.Walk(includeInactive: true).Count());
-        // The text form names every object, component, field, reference and asset key: equal text is an equal tree.
-        Assert.Equal(TemplateText.WriteTemplate(original), TemplateText.WriteTemplate(read));
+        Assert.Equal(original.Walk(includeInactive: true).Select(o => o.Name), read.Walk(includeInactive: true).Select(o => o.Name));
+        Assert.Equal(original.Walk(includeInactive: true).Sum(o => o.Components.Count), read.Walk(includeInactive: true).Sum(o => o.Components.Count));
+        // The text form names every object, component, field, reference, listener and asset key: equal text is an equal tree.
+        var name = sceneKey[(sceneKey.LastIndexOf('/') + 1)..];
+        Assert.Equal(ScreenText(name, built.Roots, path), ScreenText(name, readRoots, path));
     }
 
     [Theory]
