@@ -16,6 +16,7 @@ namespace Content.Catalogue;
 public sealed class CatalogueSceneDriver : Behaviour
 {
     private bool _showsBackground;
+    private bool _galleryShown;
     private Sprite? _laidAid;
     private bool _packPending;
     private int _packsBefore;
@@ -32,6 +33,11 @@ public sealed class CatalogueSceneDriver : Behaviour
         WatchPack(parts);
 
         var ui = parts.Ui;
+        // The gallery's badges follow the unfinished puzzles each time it opens.
+        var galleryShown = ui.IsShowing(ControlUI.PanelInit);
+        if (galleryShown && !_galleryShown)
+            parts.RefreshProgressBadges();
+        _galleryShown = galleryShown;
         LayAid(ui);
         // The controller turns the arrow by half a turn; text is drawn upright, so the glyph changes.
         if (parts.MenuArrow is { } arrow)
