@@ -131,6 +131,11 @@ internal sealed class AppOptions
                 case "--picture":
                     if (!TryPath(args, ref i, out var picture, out error))
                         return null;
+                    if (PictureFileProblem(picture) is { } problem)
+                    {
+                        error = $"option '--picture' needs a picture file: '{picture}' {problem}";
+                        return null;
+                    }
                     options.Picture = picture;
                     break;
                 case "--content-server":
@@ -216,6 +221,20 @@ internal sealed class AppOptions
         value = args[++i];
         error = null;
         return true;
+    }
+
+    /// <summary>
+    /// Why <paramref name="path"/> cannot be the player's picture: not a regular file (a pipe or a
+    /// device would be read for ever), or larger than a picture may be; null when it can.
+    /// </summary>
+    private static string? PictureFileProblem(string path)
+    {
+        if (Engine.Platform.LocalFiles.RegularFileProblem(path) is { } problem)
+            return problem == "not found" ? "was not found" : "cannot be used: " + problem;
+        var size = new FileInfo(path).Length;
+        return size > Game.catalogue.LoadImagenes.MaxPictureBytes
+            ? $"has {size} bytes, more than the {Game.catalogue.LoadImagenes.MaxPictureBytes} a picture may have"
+            : null;
     }
 
     /// <summary>A file or folder path made absolute; an empty or blank one, or one the system cannot name, is an error.</summary>

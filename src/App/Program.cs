@@ -45,6 +45,8 @@ internal static class Program
         }
         else
             console.Warning($"No log file: {logError}");
+        // The desktop stands in for the host application: device facts come from the operating system.
+        Engine.Host.OperatingSystemHost.Install(world.Host, new Engine.Host.HostSettings(), world.Platform.Identifier);
         Game.catalogue.ZipHelper.Console = console;
         LoadDefaultFont(world);
 

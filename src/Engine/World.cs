@@ -87,6 +87,9 @@ public sealed class World
     /// <summary>Facts about the machine and the application: folders, language, screen, quit, opening addresses.</summary>
     public PlatformFacts Platform { get; }
 
+    /// <summary>The host application's classes and activity, reached by name (empty until a host installs them).</summary>
+    public Engine.Host.HostBridge Host { get; } = new();
+
     /// <summary>Web requests and simple fetches; they finish and call back at the start of a frame.</summary>
     public WebService Web { get; }
 

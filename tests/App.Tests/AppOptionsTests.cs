@@ -1,7 +1,13 @@
+using Tests.Shared;
+
 namespace App.Tests;
 
-public sealed class AppOptionsTests
+public sealed class AppOptionsTests : IDisposable
 {
+    private readonly string _dir = Directory.CreateTempSubdirectory("puzzle-options-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
     public static TheoryData<string[], string> BadCommandLines => new()
     {
         { ["--data-dir", ""], "--data-dir" },
@@ -49,10 +55,45 @@ public sealed class AppOptionsTests
         Assert.Equal(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture), option == "--width" ? options.Width : options.Height);
     }
 
+    public static TheoryData<string, string> BadPictureFiles()
+    {
+        var data = new TheoryData<string, string>
+        {
+            { "missing", "was not found" },
+            { "folder", "cannot be used: it is a folder, not a file" },
+            { "too large", "has 33554433 bytes, more than the 33554432 a picture may have" },
+        };
+        if (!OperatingSystem.IsWindows())
+        {
+            data.Add("/dev/zero", "cannot be used: it is a device, not a regular file");
+            data.Add("fifo", "cannot be used: it is a named pipe, not a regular file");
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadPictureFiles))]
+    public void A_picture_that_is_no_regular_file_or_too_large_is_refused(string kind, string problem)
+    {
+        var path = kind switch
+        {
+            "missing" => Path.Combine(_dir, "missing.png"),
+            "folder" => Directory.CreateDirectory(Path.Combine(_dir, "pictures")).FullName,
+            "too large" => HostileFiles.Sparse(Path.Combine(_dir, "huge.png"), 32L * 1024 * 1024 + 1),
+            "fifo" => HostileFiles.Fifo(Path.Combine(_dir, "pipe.png")),
+            _ => kind,
+        };
+        var options = AppOptions.Parse(["--picture", path], out var error);
+        Assert.Null(options);
+        Assert.Equal($"option '--picture' needs a picture file: '{path}' {problem}", error);
+    }
+
     [Fact]
     public void Paths_are_made_absolute()
     {
-        var options = AppOptions.Parse(["--data-dir", "data", "--picture", "me.png", "--script", "s.txt", "--screenshot", "x.png"], out _);
+        var picture = HostileFiles.Sparse(Path.Combine(_dir, "me.png"), 100);
+        var options = AppOptions.Parse(["--data-dir", "data", "--picture", Path.GetRelativePath(Environment.CurrentDirectory, picture), "--script", "s.txt", "--screenshot", "x.png"], out var error);
+        Assert.Null(error);
         Assert.NotNull(options);
         foreach (var path in new[] { options.DataDir, options.Picture, options.ScriptFile, options.ScreenshotFile })
             Assert.True(Path.IsPathFullyQualified(path!), path);

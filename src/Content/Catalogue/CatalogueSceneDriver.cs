@@ -9,9 +9,10 @@ using Game.puzzle;
 namespace Content.Catalogue;
 
 /// <summary>
-/// Per-frame upkeep of the catalogue scene: the gallery's continue buttons (only one pack routine
-/// runs), the game background while a catalogue puzzle is on screen, and the background aid laid
-/// exactly under the board (the part of the picture the pieces show, over the board's area).
+/// Upkeep of the catalogue scene: per frame, the gallery's continue buttons (only one pack routine
+/// runs) and the background aid laid exactly under the board (the part of the picture the pieces
+/// show, over the board's area); on the controller's events, the menu handle's arrow and the game
+/// background while a catalogue puzzle is on screen.
 /// </summary>
 public sealed class CatalogueSceneDriver : Behaviour
 {
@@ -21,8 +22,28 @@ public sealed class CatalogueSceneDriver : Behaviour
     private bool _packPending;
     private int _packsBefore;
     private int _firstOfPack;
+    private CatalogueSceneParts? _parts;
 
-    [TemplateIgnore] public CatalogueSceneParts? Parts { get; set; }
+    [TemplateIgnore]
+    public CatalogueSceneParts? Parts
+    {
+        get => _parts;
+        set
+        {
+            if (_parts is { } old)
+            {
+                old.Ui.MenuInGameChanged -= ShowMenuArrow;
+                old.Ui.PanelsChanged -= ShowBackground;
+            }
+            _parts = value;
+            if (value is null)
+                return;
+            value.Ui.MenuInGameChanged += ShowMenuArrow;
+            value.Ui.PanelsChanged += ShowBackground;
+            ShowMenuArrow(value.Ui.menuIngameActivado);
+            ShowBackground();
+        }
+    }
 
     protected override void OnFrame()
     {
@@ -31,23 +52,30 @@ public sealed class CatalogueSceneDriver : Behaviour
         parts.RefreshContinueButtons();
         parts.WatchOwnPicture();
         WatchPack(parts);
+        LayAid(parts.Ui);
+    }
 
+    protected override void OnDestroy() => Parts = null;
+
+    // The controller turns the arrow by half a turn; text is drawn upright, so the glyph changes.
+    private void ShowMenuArrow(bool open)
+    {
+        if (_parts?.MenuArrow is { IsAlive: true } arrow)
+            arrow.Content = open ? CatalogueScreens.MenuArrowDown : CatalogueScreens.MenuArrowUp;
+    }
+
+    private void ShowBackground()
+    {
+        if (_parts is not { } parts)
+            return;
         var ui = parts.Ui;
         // The gallery's badges follow the unfinished puzzles each time it opens.
         var galleryShown = ui.IsShowing(ControlUI.PanelInit);
         if (galleryShown && !_galleryShown)
             parts.RefreshProgressBadges();
         _galleryShown = galleryShown;
-        LayAid(ui);
-        // The controller turns the arrow by half a turn; text is drawn upright, so the glyph changes.
-        if (parts.MenuArrow is { } arrow)
-        {
-            var glyph = ui.menuIngameActivado ? CatalogueScreens.MenuArrowDown : CatalogueScreens.MenuArrowUp;
-            if (!ReferenceEquals(arrow.Content, glyph))
-                arrow.Content = glyph;
-        }
         var playing = ui.IsShowing(ControlUI.PanelPreGame) || ui.IsShowing(ControlUI.PanelInGame) || ui.IsShowing(ControlUI.PanelComplete);
-        if (parts.Level.GameBg is not { } background || playing == _showsBackground)
+        if (parts.Level.GameBg is not { IsAlive: true } background || playing == _showsBackground)
             return;
         // The level list shows and hides the same background for its own puzzles; only undo what was done here.
         _showsBackground = playing;

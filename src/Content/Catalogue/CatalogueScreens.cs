@@ -162,7 +162,7 @@ public static class CatalogueScreens
                 var back = Image(buttonRect, new Color(0.85f, 0.85f, 0.85f), raycast: true);
                 var button = buttonRect.SceneObject.AddComponent<Button>();
                 button.TargetGraphic = back;
-                button.OnClick.AddListener(() => parts.Ui.SeleccionarImagen(number));
+                button.OnClick.AddStoredListener(parts.Ui, nameof(ControlUI.SeleccionarImagen), number);
                 var picture = Fill(buttonRect, "Picture");
                 buttons.Add(Image(picture, Color.White, raycast: false));
                 // Across the button's foot: the picture has a puzzle left unfinished.
@@ -176,7 +176,7 @@ public static class CatalogueScreens
             packs.Add(row.SceneObject);
 
             var more = At(content, "Continue" + p, new Vector2(0.5f, 1f), new Vector2(0, -20 - PackRowHeight * (p + 1) - 40), new Vector2(260, 60));
-            var (moreButton, caption) = Button(more, "Download more", Accent, () => parts.Loader.LoadingList(), 22);
+            var (moreButton, caption) = Button(more, "Download more", Accent, parts.Loader, nameof(LoadImagenes.LoadingList), default, 22);
             parts.ContinueButtons.Add(moreButton);
             if (p == 0)
                 texts["download"] = caption;
@@ -197,7 +197,7 @@ public static class CatalogueScreens
         Image(panel, Paper, raycast: false);
         ui.panelSelection = panel.SceneObject;
         var header = HeaderBar(panel, "Choose a difficulty", 26);
-        Button(At(header, "BackButton", new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(90, 50)), "Back", Muted, ui.VolverAMenu, 18);
+        Button(At(header, "BackButton", new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(90, 50)), "Back", Muted, ui, nameof(ControlUI.VolverAMenu), default, 18);
 
         // The preview: 12 cells (3 × 4) of one picture; cells below the record's count show it in colour.
         var preview = At(panel, "Preview", new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(240, 360));
@@ -225,7 +225,7 @@ public static class CatalogueScreens
             var difficulty = d;
             var x = (d - 2) * 86f;
             var rt = At(panel, "Difficulty" + d, new Vector2(0.5f, 0f), new Vector2(x, 190), new Vector2(80, 90));
-            var (_, caption) = Button(rt, captions[d], d < 2 ? Calm : d < 4 ? Accent : new Color(0.6f, 0.35f, 0.75f), () => ui.IniciarPuzzle(difficulty), 14);
+            var (_, caption) = Button(rt, captions[d], d < 2 ? Calm : d < 4 ? Accent : new Color(0.6f, 0.35f, 0.75f), ui, nameof(ControlUI.IniciarPuzzle), difficulty, 14);
             texts[names[d]] = caption;
             var tick = At(panel, "Tick" + d, new Vector2(0.5f, 0f), new Vector2(x, 125), new Vector2(26, 26));
             var tickImage = Image(tick, new Color(0.3f, 0.75f, 0.35f), raycast: false);
@@ -242,10 +242,10 @@ public static class CatalogueScreens
         var ui = parts.Ui;
         var panel = Fill(root, ControlUI.PanelPreGame);
         ui.panelPreGame = panel.SceneObject;
-        var (_, start) = Button(At(panel, "StartButton", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(220, 70)), "Start", Accent, ui.StartPuzzle, 30);
+        var (_, start) = Button(At(panel, "StartButton", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(220, 70)), "Start", Accent, ui, nameof(ControlUI.StartPuzzle), default, 30);
         texts["start"] = start;
         // Back to the difficulties: the board made for this choice goes.
-        Button(At(panel, "BackButton", new Vector2(0f, 1f), new Vector2(55, -40), new Vector2(90, 50)), "Back", Muted, () => ui.VolverDesdePuzzle(true), 18);
+        Button(At(panel, "BackButton", new Vector2(0f, 1f), new Vector2(55, -40), new Vector2(90, 50)), "Back", Muted, ui, nameof(ControlUI.VolverDesdePuzzle), true, 18);
     }
 
     // ---- during play: aids, sliding menu ----
@@ -256,7 +256,7 @@ public static class CatalogueScreens
         // Closes the open menu when the player taps anywhere above it.
         var invisible = Fill(root, "MenuCloser");
         Image(invisible, new Color(0f, 0f, 0f, 0.001f), raycast: true);
-        invisible.SceneObject.AddComponent<Button>().OnClick.AddListener(ui.ActivarMenuInGame);
+        invisible.SceneObject.AddComponent<Button>().OnClick.AddStoredListener(ui, nameof(ControlUI.ActivarMenuInGame));
         ui.botonMenuInvisible = invisible.SceneObject;
         invisible.SceneObject.SetActive(false);
 
@@ -274,7 +274,7 @@ public static class CatalogueScreens
         // taller handle would cover (and catch the taps on) their bottom row.
         var handle = At(panel, "Handle", new Vector2(0.5f, 1f), new Vector2(0, -56 + HandleHeight / 2), new Vector2(160, HandleHeight));
         Image(handle, Ink, raycast: true);
-        handle.SceneObject.AddComponent<Button>().OnClick.AddListener(ui.ActivarMenuInGame);
+        handle.SceneObject.AddComponent<Button>().OnClick.AddStoredListener(ui, nameof(ControlUI.ActivarMenuInGame));
         var arrow = At(handle, "Arrow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 24));
         // The controller turns "Arrow"; its glyph sits beside it so that the text stays in place
         // (the scene driver swaps the glyph instead).
@@ -285,18 +285,18 @@ public static class CatalogueScreens
         // The aid row, visible while the menu is closed.
         var thumb = At(body, "Thumbnail", new Vector2(0f, 1f), new Vector2(50, -70), new Vector2(64, 96));
         ui.miniaturaDeAyuda = Image(thumb, Color.White, raycast: false);
-        var (_, guide) = Button(At(body, "AidBackground", new Vector2(0.5f, 1f), new Vector2(-60, -70), new Vector2(100, 70)), "Guide", Calm, ui.ActivarAyudaBackground, 18);
+        var (_, guide) = Button(At(body, "AidBackground", new Vector2(0.5f, 1f), new Vector2(-60, -70), new Vector2(100, 70)), "Guide", Calm, ui, nameof(ControlUI.ActivarAyudaBackground), default, 18);
         texts["guide"] = guide;
         ui.tickGuia = Tick(body, "TickGuide", new Vector2(-20, -45));
-        var (_, classify) = Button(At(body, "AidBorders", new Vector2(0.5f, 1f), new Vector2(50, -70), new Vector2(100, 70)), "Edges", Accent, ui.SepararPiezasDeBorde, 18);
+        var (_, classify) = Button(At(body, "AidBorders", new Vector2(0.5f, 1f), new Vector2(50, -70), new Vector2(100, 70)), "Edges", Accent, ui, nameof(ControlUI.SepararPiezasDeBorde), default, 18);
         texts["classify"] = classify;
         ui.tickSort = Tick(body, "TickSort", new Vector2(90, -45));
-        var (_, regroup) = Button(At(body, "AidScatter", new Vector2(0.5f, 1f), new Vector2(160, -70), new Vector2(100, 70)), "Regroup", new Color(0.35f, 0.6f, 0.4f), ui.OrdenarPiezasRestantes, 18);
+        var (_, regroup) = Button(At(body, "AidScatter", new Vector2(0.5f, 1f), new Vector2(160, -70), new Vector2(100, 70)), "Regroup", new Color(0.35f, 0.6f, 0.4f), ui, nameof(ControlUI.OrdenarPiezasRestantes), default, 18);
         texts["regroup"] = regroup;
 
         // The menu entries, shown when the panel slides up.
-        Button(At(body, "MenuLeave", new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(300, 70)), "Leave the puzzle", Ink, () => ui.VerificarBoton("Menu"), 24);
-        Button(At(body, "MenuResume", new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(300, 70)), "Back to the puzzle", Muted, () => ui.VerificarBoton("Resume"), 24);
+        Button(At(body, "MenuLeave", new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(300, 70)), "Leave the puzzle", Ink, ui, nameof(ControlUI.VerificarBoton), "Menu", 24);
+        Button(At(body, "MenuResume", new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(300, 70)), "Back to the puzzle", Muted, ui, nameof(ControlUI.VerificarBoton), "Resume", 24);
     }
 
     private static SceneObject Tick(RectTransform parent, string name, Vector2 at)
@@ -320,7 +320,7 @@ public static class CatalogueScreens
         texts["complete"] = Label(At(box, "Title", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(340, 90)), "Text", "Puzzle\ncomplete!", 34, Ink);
         var info = At(box, "Info", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(320, 120));
         ui.completeInfo = Label(info, "Text", "", 22, Ink);
-        Button(At(box, "Continue", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(200, 60)), "Continue", Accent, ui.VolverAMenuTrasCompletar, 24);
+        Button(At(box, "Continue", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(200, 60)), "Continue", Accent, ui, nameof(ControlUI.VolverAMenuTrasCompletar), default, 24);
     }
 
     // ---- notices and the leave dialog ----
@@ -333,9 +333,9 @@ public static class CatalogueScreens
         var tutorial = Notice(root, "NoticeTutorial", new Vector2(380, 230), Paper, modal: false, at: new Vector2(0, -95));
         texts["msgTutorial"] = Label(At(tutorial, "Message", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(350, 120)), "Text",
             "Hey! Have you seen the menu below?\n\nYou can separate the edge pieces from the centre.", 18, Ink);
-        var (_, cancel) = Button(At(tutorial, "Close", new Vector2(0.5f, 0f), new Vector2(-90, 40), new Vector2(150, 55)), "Cancel", Muted, ui.CerrarAvisoTutorial, 20);
+        var (_, cancel) = Button(At(tutorial, "Close", new Vector2(0.5f, 0f), new Vector2(-90, 40), new Vector2(150, 55)), "Cancel", Muted, ui, nameof(ControlUI.CerrarAvisoTutorial), default, 20);
         texts["cancel"] = cancel;
-        Button(At(tutorial, "OpenMenu", new Vector2(0.5f, 0f), new Vector2(90, 40), new Vector2(150, 55)), "Show me", Accent, ui.CerrarAvisoTutorialAbriendoMenuInGame, 20);
+        Button(At(tutorial, "OpenMenu", new Vector2(0.5f, 0f), new Vector2(90, 40), new Vector2(150, 55)), "Show me", Accent, ui, nameof(ControlUI.CerrarAvisoTutorialAbriendoMenuInGame), default, 20);
         ui.noticeTutorial = tutorial.Parent!.SceneObject;
 
         var reconnect = Notice(root, "NoticeReconnect", new Vector2(360, 200), Paper);
@@ -357,8 +357,8 @@ public static class CatalogueScreens
 
         var sure = Notice(root, "LeaveDialog", new Vector2(360, 240), Paper);
         texts["areYouSure"] = Label(At(sure, "Message", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(330, 110)), "Text", "You will leave this puzzle and go back to the choice of difficulty.\n\nDo you agree?", 20, Ink);
-        var (_, yes) = Button(At(sure, "Yes", new Vector2(0.5f, 0f), new Vector2(-85, 45), new Vector2(140, 55)), "Yes", Accent, () => ui.VolverDesdePuzzle(true), 22);
-        var (_, no) = Button(At(sure, "No", new Vector2(0.5f, 0f), new Vector2(85, 45), new Vector2(140, 55)), "No", Muted, () => ui.VolverDesdePuzzle(false), 22);
+        var (_, yes) = Button(At(sure, "Yes", new Vector2(0.5f, 0f), new Vector2(-85, 45), new Vector2(140, 55)), "Yes", Accent, ui, nameof(ControlUI.VolverDesdePuzzle), true, 22);
+        var (_, no) = Button(At(sure, "No", new Vector2(0.5f, 0f), new Vector2(85, 45), new Vector2(140, 55)), "No", Muted, ui, nameof(ControlUI.VolverDesdePuzzle), false, 22);
         texts["yes"] = yes;
         texts["no"] = no;
         ui.seguroMenu = sure.Parent!.SceneObject;

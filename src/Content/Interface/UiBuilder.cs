@@ -95,4 +95,12 @@ public static class UiBuilder
         var text = Label(rt, "Text", caption, fontSize, Color.White);
         return (button, text);
     }
+
+    /// <summary>A coloured button whose click calls <paramref name="method"/> of <paramref name="target"/>, stored with the template.</summary>
+    public static (Button Button, Text Caption) Button(RectTransform rt, string caption, Color color, Component target, string method, ListenerArgument argument, float fontSize)
+    {
+        var made = Button(rt, caption, color, null, fontSize);
+        made.Button.OnClick.AddStoredListener(target, method, argument);
+        return made;
+    }
 }

@@ -24,7 +24,7 @@ public sealed class AssetTaking : IPendingOperation, IBundleWork
     public event Action<AssetTaking>? Completed;
 
     /// <summary>Blocks until the background part is over, leaving the completion to the next frame (tests step frames after it).</summary>
-    internal void WaitForBackground()
+    public void WaitForBackground()
     {
         try
         {

@@ -25,7 +25,7 @@ public sealed class BundleLibrary
     public IReadOnlyList<BundleFile> Opened => _open;
 
     /// <summary>Opens the bundle file at <paramref name="path"/> now; null with an error line when it is no bundle.</summary>
-    public BundleFile? Open(string path) => Finish(path, OpenFile(path));
+    public BundleFile? Open(string path) => Finish(path, OpenFile(FileOf(path)));
 
     /// <summary>Opens a bundle held in memory now; <paramref name="label"/> names it in messages.</summary>
     public BundleFile? Open(ReadOnlyMemory<byte> bytes, string label = "bytes") => Finish(label, OpenMemory(bytes));
@@ -33,7 +33,8 @@ public sealed class BundleLibrary
     /// <summary>Opens the bundle file at <paramref name="path"/> in the background.</summary>
     public BundleOpening OpenAsync(string path)
     {
-        var op = new BundleOpening(path, Task.Run(() => OpenFile(path)), r => Finish(path, r));
+        var file = FileOf(path);
+        var op = new BundleOpening(path, Task.Run(() => OpenFile(file)), r => Finish(path, r));
         _work.Add(op);
         return op;
     }
@@ -66,15 +67,39 @@ public sealed class BundleLibrary
         return false;
     }
 
+    /// <summary>
+    /// The file a location names: a plain path as it is, "file://" + path, or the packaged-content
+    /// form "jar:file://…!/assets/x" (x inside the packaged content). A location that names no usable
+    /// file gives the empty text, which then fails to open with an error line.
+    /// </summary>
+    public string FileOf(string location)
+    {
+        if (!location.StartsWith("file:", StringComparison.OrdinalIgnoreCase) && !location.StartsWith("jar:file:", StringComparison.OrdinalIgnoreCase))
+            return location;
+        var address = Web.WebAddress.Resolve(location, World.Platform.PackagedContentPath);
+        return address.FilePath ?? "";
+    }
+
     internal void Track(IBundleWork work) => _work.Add(work);
 
     internal void Forget(BundleFile bundle) => _open.Remove(bundle);
+
+    /// <summary>
+    /// When set, each frame waits for the background work started before it, so an asynchronous
+    /// open or take completes exactly at the start of the next frame (tests stepping a manual clock).
+    /// </summary>
+    public bool FinishWorkEachFrame { get; set; }
 
     /// <summary>Completes the background operations that are over (the start of each frame).</summary>
     internal void Poll()
     {
         if (_work.Count == 0)
             return;
+        if (FinishWorkEachFrame)
+        {
+            foreach (var work in _work.ToArray())
+                work.WaitForBackground();
+        }
         // Completion handlers may start more work; that waits for the next frame.
         foreach (var work in _work.ToArray())
         {

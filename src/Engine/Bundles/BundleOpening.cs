@@ -29,7 +29,7 @@ public sealed class BundleOpening : IPendingOperation, IBundleWork
     public event Action<BundleOpening>? Completed;
 
     /// <summary>Blocks until the background part is over, leaving the completion to the next frame (tests step frames after it).</summary>
-    internal void WaitForBackground()
+    public void WaitForBackground()
     {
         try
         {

@@ -5,4 +5,7 @@ internal interface IBundleWork
 {
     /// <summary>Completes the operation when its background part is over; true once complete.</summary>
     bool TryFinish();
+
+    /// <summary>Blocks until the background part is over, leaving the completion to <see cref="TryFinish"/>.</summary>
+    void WaitForBackground();
 }

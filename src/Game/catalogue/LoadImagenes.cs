@@ -22,6 +22,15 @@ public sealed class LoadImagenes : Behaviour
     public const string StashKeyPrefix = "puzzleGuard";
     public const float DownloadTimeLimit = 10f;
 
+    /// <summary>Most bytes a picture file may have, from the picture server or the player's own.</summary>
+    public const long MaxPictureBytes = 32L * 1024 * 1024;
+
+    /// <summary>
+    /// Pictures are decoded only as large as the boards show them (1024 × 1536, the catalogue's
+    /// own size), and a file declaring more than 64 megapixels is refused from its header.
+    /// </summary>
+    public static readonly ImageDecodeLimits PictureDecodeLimits = new() { CoverWidth = 1024, CoverHeight = 1536 };
+
     /// <summary>The packaged catalogue text (picture addresses separated by ";").</summary>
     public string textURL = "";
     [TemplateIgnore] public string puzzleImageURL = "";
@@ -38,6 +47,9 @@ public sealed class LoadImagenes : Behaviour
     [TemplateIgnore] public ControlUI? controlUI;
     [TemplateIgnore] public bool descargaTimedOut;
     [TemplateIgnore] public WebRequest? wwwDiyImage;
+
+    /// <summary>Why the last own picture did not load (download or decoding), or null.</summary>
+    [TemplateIgnore] public string? DiyFailure { get; private set; }
 
     /// <summary>True while a pack routine runs; only one may run at a time.</summary>
     [TemplateIgnore] public bool IsLoadingPack { get; private set; }
@@ -59,7 +71,7 @@ public sealed class LoadImagenes : Behaviour
     public void Begin()
     {
         Preferences ??= World.Preferences;
-        StartRequest ??= address => World.Web.Get(address);
+        StartRequest ??= address => World.Web.Get(address, maxBytes: MaxPictureBytes);
         ReachabilitySource ??= () => World.Web.Reachability;
         controlUI = GetComponent<ControlUI>();
         countPuzzlesTotal = Preferences?.GetInt(CountKey) ?? 0;
@@ -162,14 +174,14 @@ public sealed class LoadImagenes : Behaviour
 
                     World.Console.Log("Downloading image " + Number(i) + " from that link: " + address);
                     var bytes = request.Bytes;
-                    var decode = Task.Run(() => DecodeTexture(bytes));
+                    var decode = Task.Run(() => (Texture: DecodeTexture(bytes, out var why), Error: why));
                     if (!decode.IsCompleted)
                         yield return new WaitUntil(() => decode.IsCompleted);
-                    var texture = decode.Result;
+                    var (texture, decodeError) = decode.Result;
                     // The picture lives on as a texture (and in the cache); the body can go.
                     request.Dispose();
                     if (texture is null)
-                        World.Console.Warning("Image " + Number(i) + " from " + address + " is not a JPG or PNG image; its button stays empty.");
+                        World.Console.Warning("Image " + Number(i) + " from " + address + " is not a usable JPG or PNG image (" + decodeError + "); its button stays empty.");
                     else
                         pendingWrites.Add((i, Task.Run(() => EncodeForStash(texture))));
                     SetPicture(i, texture);
@@ -178,7 +190,9 @@ public sealed class LoadImagenes : Behaviour
                 }
                 else if (cachedDecodes.TryGetValue(i, out var cached) || !string.IsNullOrEmpty(Store.GetString(stashKey)))
                 {
-                    cached ??= Task.FromResult(ReadTextureFromStash(i));
+                    // Cached since the pack began: read here, decoded off the frame thread all the same.
+                    var late = Store.GetString(stashKey) ?? "";
+                    cached ??= Task.Run(() => DecodeStashText(late));
                     if (!cached.IsCompleted)
                         yield return new WaitUntil(() => cached.IsCompleted);
                     SetPicture(i, cached.Result);
@@ -282,8 +296,7 @@ public sealed class LoadImagenes : Behaviour
         {
             return null;
         }
-        var texture = new Texture(2, 2);
-        return texture.LoadImage(bytes) ? texture : null;
+        return Texture.Decode(bytes, PictureDecodeLimits).Texture;
     }
 
     public Texture? LoadImagenStash(int numberPuzzle) => ReadTextureFromStash(numberPuzzle);
@@ -293,23 +306,34 @@ public sealed class LoadImagenes : Behaviour
 
     public IEnumerator DownloadPack(string text)
     {
+        DiyFailure = null;
         var request = NewRequest(text);
         wwwDiyImage = request;
         yield return request;
         if (request.HasError)
         {
+            DiyFailure = request.Error;
             World.Console.Log("Download error: " + request.Error + "diyImage has not been loaded.");
             yield break;
         }
-        var texture = DecodeTexture(request.Bytes);
+        // Decoding (and cutting to shape) a large photograph takes long: never on the frame thread.
+        var bytes = request.Bytes;
+        var decode = Task.Run(() =>
+        {
+            // Every picture is played as a 2:3 portrait; a wide photograph would come out squashed.
+            var decoded = DecodeTexture(bytes, out var error);
+            return (Texture: decoded is null ? null : ToPictureShape(decoded), Error: error);
+        });
+        if (!decode.IsCompleted)
+            yield return new WaitUntil(() => decode.IsCompleted);
         request.Dispose();
+        var (texture, decodeError) = decode.Result;
         if (texture is null)
         {
-            World.Console.Log("Download error: not a JPG or PNG image" + "diyImage has not been loaded.");
+            DiyFailure = decodeError ?? "not a JPG or PNG image";
+            World.Console.Log("Download error: " + DiyFailure + "diyImage has not been loaded.");
             yield break;
         }
-        // Every picture is played as a 2:3 portrait; a wide photograph would come out squashed.
-        texture = ToPictureShape(texture);
         diyPuzzleImage = texture;
         diyPuzzleSprite = ControlUI.TextureToSprite(texture);
         controlUI?.SeleccionarImagen(-1);
@@ -333,12 +357,11 @@ public sealed class LoadImagenes : Behaviour
         return MathF.Abs(aspect - PictureAspect) <= PictureAspect * 0.01f ? texture : TextureTools.CenterCrop(texture, PictureAspect);
     }
 
-    private static Texture? DecodeTexture(byte[] bytes)
+    private static Texture? DecodeTexture(byte[] bytes, out string? error)
     {
-        if (bytes.Length == 0)
-            return null;
-        var texture = new Texture(2, 2);
-        return texture.LoadImage(bytes) ? texture : null;
+        var result = Texture.Decode(bytes, PictureDecodeLimits);
+        error = result.Error;
+        return result.Texture;
     }
 
     // Picture n always sits at index n: a skipped picture leaves a null slot instead of shifting the rest.

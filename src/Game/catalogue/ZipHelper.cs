@@ -1,4 +1,6 @@
 using Engine.Logging;
+using Engine.Platform;
+using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace Game.catalogue;
@@ -26,6 +28,11 @@ public static class ZipHelper
         void OnPostZip(ZipEntry _entry);
 
         void OnFinished(bool _result);
+
+        /// <summary>A path that was not packed: a link, a special file or a file that could not be read.</summary>
+        void OnLeftOut(string _path, string _reason)
+        {
+        }
     }
 
     /// <summary>Callbacks of unpacking.</summary>
@@ -42,13 +49,15 @@ public static class ZipHelper
     /// <summary>Where error lines go; the terminal when no console is set.</summary>
     public static EngineConsole? Console { get; set; }
 
-    public static bool UnzipFile(string pZipFilePath, string pOutPath, string? pPassword = null, UnzipCallback? pCB = null)
+    public static bool UnzipFile(string pZipFilePath, string pOutPath, string? pPassword = null, UnzipCallback? pCB = null, UnzipLimits? pLimits = null)
     {
         if (string.IsNullOrEmpty(pZipFilePath) || string.IsNullOrEmpty(pOutPath))
             return Finish(pCB, false);
         FileStream file;
         try
         {
+            if (!FileKinds.IsRegularFile(RealPath.Of(pZipFilePath) ?? pZipFilePath))
+                throw new IOException($"'{pZipFilePath}' is not a regular file");
             file = File.OpenRead(pZipFilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -56,58 +65,74 @@ public static class ZipHelper
             LogError("[UnzipFile]: " + e.Message);
             return Finish(pCB, false);
         }
-        return UnzipFile(file, pOutPath, pPassword, pCB);
+        return UnzipFile(file, pOutPath, pPassword, pCB, pLimits);
     }
 
-    public static bool UnzipFile(byte[]? pFileBytes, string pOutPath, string? pPassword = null, UnzipCallback? pCB = null)
+    public static bool UnzipFile(byte[]? pFileBytes, string pOutPath, string? pPassword = null, UnzipCallback? pCB = null, UnzipLimits? pLimits = null)
     {
         if (pFileBytes is null || string.IsNullOrEmpty(pOutPath))
             return Finish(pCB, false);
-        return UnzipFile(new MemoryStream(pFileBytes, writable: false), pOutPath, pPassword, pCB);
+        return UnzipFile(new MemoryStream(pFileBytes, writable: false), pOutPath, pPassword, pCB, pLimits);
     }
 
-    /// <summary>Unpacks an archive read from <paramref name="pInputStream"/>, which is closed in every case.</summary>
-    public static bool UnzipFile(Stream? pInputStream, string pOutPath, string? pPassword = null, UnzipCallback? pCB = null)
+    /// <summary>
+    /// Unpacks an archive read from <paramref name="pInputStream"/>, which is closed in every case.
+    /// Every entry is written to a hidden folder beside the target and checked (size against its
+    /// header, CRC, <paramref name="pLimits"/>); only when all have checked out do they move into
+    /// place, so a refused or damaged archive leaves nothing behind. Folders missing from the
+    /// archive are made as needed, and nothing is ever written through a link in the target.
+    /// </summary>
+    public static bool UnzipFile(Stream? pInputStream, string pOutPath, string? pPassword = null, UnzipCallback? pCB = null, UnzipLimits? pLimits = null)
     {
         if (pInputStream is null || string.IsNullOrEmpty(pOutPath))
         {
             pInputStream?.Dispose();
             return Finish(pCB, false);
         }
+        var limits = pLimits ?? UnzipLimits.Default;
+        string? staging = null;
         try
         {
-            var outRoot = Path.GetFullPath(pOutPath);
-            Directory.CreateDirectory(outRoot);
-            var rootWithSeparator = Path.EndsInDirectorySeparator(outRoot) ? outRoot : outRoot + Path.DirectorySeparatorChar;
+            var outRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(pOutPath));
             using var archive = new ZipFile(Seekable(pInputStream), leaveOpen: false);
             if (!string.IsNullOrEmpty(pPassword))
                 archive.Password = pPassword;
+            CheckBounds(archive, limits);
+            var parent = Path.GetDirectoryName(outRoot) ?? outRoot;
+            Directory.CreateDirectory(parent);
+            staging = Path.Join(parent, $".{Path.GetFileName(outRoot)}.unzip-{Guid.NewGuid():N}");
+            Directory.CreateDirectory(staging);
+            var unpacked = new List<(string Relative, bool IsFolder)>();
             var buffer = new byte[BlockSize];
             foreach (ZipEntry entry in archive)
             {
                 if (string.IsNullOrEmpty(entry.Name) || pCB?.OnPreUnzip(entry) == false)
                     continue;
-                var target = Path.GetFullPath(Path.Combine(outRoot, entry.Name));
-                if (!target.StartsWith(rootWithSeparator, StringComparison.Ordinal) && target != outRoot)
-                    throw new InvalidDataException($"entry '{entry.Name}' would land outside '{pOutPath}'");
+                var relative = RelativeTarget(entry.Name, outRoot, pOutPath);
+                if (relative.Length == 0)
+                    continue;
+                var staged = Path.Join(staging, relative);
                 if (entry.IsDirectory)
                 {
-                    Directory.CreateDirectory(target);
+                    Directory.CreateDirectory(staged);
+                    unpacked.Add((relative, true));
                     continue;
                 }
+                Directory.CreateDirectory(Path.GetDirectoryName(staged)!);
                 using (var input = archive.GetInputStream(entry))
-                using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, BlockSize * 16))
-                {
-                    int read;
-                    while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
-                        output.Write(buffer, 0, read);
-                }
+                using (var output = new FileStream(staged, FileMode.Create, FileAccess.Write, FileShare.None, BlockSize * 16))
+                    CopyChecked(entry, input, output, buffer);
+                unpacked.Add((relative, false));
                 pCB?.OnPostUnzip(entry);
             }
+            foreach (var (relative, isFolder) in unpacked)
+                CheckWayIn(outRoot, relative, isFolder);
+            Place(staging, outRoot, unpacked);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             LogError("[UnzipFile]: " + e.Message);
+            RemoveStaging(staging);
             GC.Collect();
             return Finish(pCB, false);
         }
@@ -115,11 +140,127 @@ public static class ZipHelper
         {
             pInputStream.Dispose();
         }
+        RemoveStaging(staging);
         GC.Collect();
         return Finish(pCB, true);
     }
 
-    /// <summary>Packs the listed files and folders into a new archive at <paramref name="pZipFilePath"/>.</summary>
+    // The central directory tells every size before anything is written; an entry that then holds
+    // more than its header says is stopped by CopyChecked.
+    private static void CheckBounds(ZipFile archive, UnzipLimits limits)
+    {
+        if (archive.Count > limits.MaxEntries)
+            throw new InvalidDataException($"the archive holds {archive.Count} entries, more than the {limits.MaxEntries} allowed");
+        long total = 0;
+        foreach (ZipEntry entry in archive)
+        {
+            if (entry.Size < 0 || entry.CompressedSize < 0)
+                throw new InvalidDataException($"entry '{entry.Name}' does not declare its size");
+            total = entry.Size > limits.MaxTotalBytes - total ? long.MaxValue : total + entry.Size;
+            if (total > limits.MaxTotalBytes)
+                throw new InvalidDataException($"the archive unpacks to more than the {limits.MaxTotalBytes} bytes allowed");
+            if (entry.Size > limits.RatioFloorBytes && entry.Size > limits.MaxRatio * Math.Max(1, entry.CompressedSize))
+                throw new InvalidDataException($"entry '{entry.Name}' expands {entry.Size} bytes from {entry.CompressedSize}, beyond the ratio of {limits.MaxRatio} allowed");
+        }
+    }
+
+    private static void CopyChecked(ZipEntry entry, Stream input, Stream output, byte[] buffer)
+    {
+        var crc = new Crc32();
+        long written = 0;
+        int read;
+        while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            written += read;
+            if (written > entry.Size)
+                throw new InvalidDataException($"entry '{entry.Name}' holds more than the {entry.Size} bytes its header declares");
+            crc.Update(new ArraySegment<byte>(buffer, 0, read));
+            output.Write(buffer, 0, read);
+        }
+        if (written != entry.Size)
+            throw new InvalidDataException($"entry '{entry.Name}' holds {written} bytes, its header declares {entry.Size}");
+        // AES entries may leave the CRC out (their own code checks the data instead).
+        if (entry.HasCrc && !(entry.AESKeySize > 0 && entry.Crc == 0) && (uint)crc.Value != (uint)entry.Crc)
+            throw new InvalidDataException($"entry '{entry.Name}' is damaged: its CRC does not match");
+    }
+
+    /// <summary>The entry's path relative to the target, "/"-separated parts joined by the platform's separator.</summary>
+    private static string RelativeTarget(string name, string outRoot, string shownOutPath)
+    {
+        var target = Path.GetFullPath(Path.Combine(outRoot, name));
+        if (target == outRoot)
+            return "";
+        if (!target.StartsWith(outRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new InvalidDataException($"entry '{name}' would land outside '{shownOutPath}'");
+        return Path.TrimEndingDirectorySeparator(target[(outRoot.Length + 1)..]);
+    }
+
+    // Every folder on the way from the target to the entry must be a real folder (or not there yet):
+    // a link there, already in the target, would carry the write somewhere else.
+    private static void CheckWayIn(string outRoot, string relative, bool isFolder)
+    {
+        var rootKind = FileKinds.Of(outRoot);
+        if (rootKind is not (FileKind.Missing or FileKind.Directory) && !(rootKind == FileKind.SymbolicLink && Directory.Exists(outRoot)))
+            throw new IOException($"'{outRoot}' is not a folder");
+        var parts = relative.Split(Path.DirectorySeparatorChar);
+        var path = outRoot;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            path = Path.Join(path, parts[i]);
+            var last = i == parts.Length - 1;
+            var kind = FileKinds.Of(path);
+            if (kind == FileKind.Missing)
+                return;
+            if (kind == FileKind.SymbolicLink && (!last || isFolder))
+                throw new IOException($"'{relative}' would be written through the link '{path}'");
+            if (kind == FileKind.Directory && last && !isFolder)
+                throw new IOException($"'{path}' is a folder; the file '{relative}' cannot replace it");
+            if (kind is FileKind.Regular or FileKind.Special && (!last || isFolder))
+                throw new IOException($"'{path}' is a file, not a folder");
+        }
+    }
+
+    // Moves the checked entries from the staging folder into the target, in archive order.
+    private static void Place(string staging, string outRoot, List<(string Relative, bool IsFolder)> unpacked)
+    {
+        Directory.CreateDirectory(outRoot);
+        foreach (var (relative, isFolder) in unpacked)
+        {
+            var target = Path.Join(outRoot, relative);
+            if (isFolder)
+            {
+                Directory.CreateDirectory(target);
+                continue;
+            }
+            var staged = Path.Join(staging, relative);
+            // A later entry of the same name has already taken this one's place.
+            if (!File.Exists(staged))
+                continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Move(staged, target, overwrite: true);
+        }
+    }
+
+    private static void RemoveStaging(string? staging)
+    {
+        if (staging is null || !Directory.Exists(staging))
+            return;
+        try
+        {
+            Directory.Delete(staging, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogError($"[UnzipFile]: could not remove '{staging}': {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Packs the listed files and folders into a new archive at <paramref name="pZipFilePath"/>.
+    /// Links and special files inside folders are left out (no loops, no endless pipes), and so is
+    /// a file that cannot be read; each is reported through <see cref="ZipCallback.OnLeftOut"/> and
+    /// an error line. An unreadable file makes the result false, after the rest has been packed.
+    /// </summary>
     public static bool Zip(string[]? pFileOrDirArray, string pZipFilePath, string? pPassword = null, ZipCallback? pCB = null, int pZipLevel = 6)
     {
         if (pFileOrDirArray is null || string.IsNullOrEmpty(pZipFilePath))
@@ -142,10 +283,11 @@ public static class ZipHelper
         var zip = new ZipOutputStream(file) { IsStreamOwner = true };
         zip.SetLevel(pZipLevel);
         zip.Password = string.IsNullOrEmpty(pPassword) ? null : pPassword;
+        var packing = new Packing(pCB);
         foreach (var path in pFileOrDirArray)
         {
-            var ok = Directory.Exists(path) ? ZipDirectory(path, "", zip, pCB)
-                : File.Exists(path) && ZipFile(path, "", zip, pCB);
+            var ok = Directory.Exists(path) ? PackDirectory(path, "", zip, packing)
+                : File.Exists(path) && PackFile(path, "", zip, packing);
             if (!ok)
             {
                 // The archive stays unfinished; only its file is let go.
@@ -166,27 +308,62 @@ public static class ZipHelper
             GC.Collect();
             return Finish(pCB, false);
         }
+        if (packing.Unreadable > 0)
+            LogError($"[Zip]: {packing.Unreadable} file(s) could not be read and are missing from '{pZipFilePath}'");
         GC.Collect();
-        return Finish(pCB, true);
+        return Finish(pCB, packing.Unreadable == 0);
     }
 
-    /// <summary>Packs one file as <paramref name="pParentPath"/> + its name. ".meta" files are refused.</summary>
-    public static bool ZipFile(string pFileName, string pParentPath, ZipOutputStream pZipOutputStream, ZipCallback? pCB = null)
+    /// <summary>
+    /// Packs one file as <paramref name="pParentPath"/> + its name. ".meta" files are refused, and so is
+    /// anything that is not, or does not lead by links to, a regular file.
+    /// </summary>
+    public static bool ZipFile(string pFileName, string pParentPath, ZipOutputStream pZipOutputStream, ZipCallback? pCB = null) =>
+        PackFile(pFileName, pParentPath, pZipOutputStream, new Packing(pCB));
+
+    /// <summary>
+    /// Packs a folder, its files and then its subfolders, under <paramref name="pParentPath"/>; links and
+    /// special files are left out. False when the folder could not be listed or a file could not be read.
+    /// </summary>
+    public static bool ZipDirectory(string pDirPath, string pParentPath, ZipOutputStream pZipOutputStream, ZipCallback? pCB = null)
+    {
+        var packing = new Packing(pCB);
+        return PackDirectory(pDirPath, pParentPath, pZipOutputStream, packing) && packing.Unreadable == 0;
+    }
+
+    private static bool PackFile(string fileName, string parentPath, ZipOutputStream stream, Packing packing)
     {
         try
         {
-            var name = pParentPath + Path.GetFileName(pFileName);
+            var name = parentPath + Path.GetFileName(fileName);
             if (name.EndsWith(".meta", StringComparison.Ordinal))
                 return false;
-            var entry = NewEntry(name, pZipOutputStream);
-            if (pCB?.OnPreZip(entry) == false)
+            if (!FileKinds.IsRegularFile(RealPath.Of(fileName) ?? fileName))
+            {
+                packing.Callback?.OnLeftOut(fileName, "not a regular file");
+                LogError($"[ZipUtility.ZipFile]: '{fileName}' is not a regular file");
+                return false;
+            }
+            var entry = NewEntry(name, stream);
+            if (packing.Callback?.OnPreZip(entry) == false)
                 return true;
-            var bytes = File.ReadAllBytes(pFileName);
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(fileName);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                packing.Unreadable++;
+                packing.Callback?.OnLeftOut(fileName, e.Message);
+                LogError("[ZipUtility.ZipFile]: " + e.Message);
+                return false;
+            }
             entry.Size = bytes.Length;
-            pZipOutputStream.PutNextEntry(entry);
-            pZipOutputStream.Write(bytes, 0, bytes.Length);
-            pZipOutputStream.CloseEntry();
-            pCB?.OnPostZip(entry);
+            stream.PutNextEntry(entry);
+            stream.Write(bytes, 0, bytes.Length);
+            stream.CloseEntry();
+            packing.Callback?.OnPostZip(entry);
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -196,47 +373,53 @@ public static class ZipHelper
         }
     }
 
-    /// <summary>Packs a folder, its files and then its subfolders, under <paramref name="pParentPath"/>.</summary>
-    public static bool ZipDirectory(string pDirPath, string pParentPath, ZipOutputStream pZipOutputStream, ZipCallback? pCB = null)
+    private static bool PackDirectory(string dirPath, string parentPath, ZipOutputStream stream, Packing packing)
     {
         ZipEntry entry;
         string name;
+        string[] subfolders;
         try
         {
-            name = pParentPath + GetDirName(pDirPath);
+            name = parentPath + GetDirName(dirPath);
             entry = new ZipEntry(name) { DateTime = DateTime.Now, Size = 0, IsUnicodeText = true, HostSystem = (int)HostSystemID.Unix, ExternalFileAttributes = UnixFolderAttributes };
-            if (pCB?.OnPreZip(entry) == false)
+            if (packing.Callback?.OnPreZip(entry) == false)
                 return true;
             // Folder entries carry no data, so they are written unencrypted.
-            var password = pZipOutputStream.Password;
-            pZipOutputStream.Password = null;
-            pZipOutputStream.PutNextEntry(entry);
-            pZipOutputStream.Password = password;
-            pZipOutputStream.Flush();
-            foreach (var file in Directory.GetFiles(pDirPath))
-                ZipFile(file, name, pZipOutputStream, pCB);
+            var password = stream.Password;
+            stream.Password = null;
+            stream.PutNextEntry(entry);
+            stream.Password = password;
+            stream.Flush();
+            foreach (var file in Directory.GetFiles(dirPath))
+            {
+                // ".meta" files inside a folder are left out without a word.
+                if (file.EndsWith(".meta", StringComparison.Ordinal))
+                    continue;
+                var kind = FileKinds.Of(file);
+                if (kind == FileKind.Regular)
+                    PackFile(file, name, stream, packing);
+                else
+                    packing.LeftOut(file, kind == FileKind.SymbolicLink ? "a link" : "not a regular file");
+            }
+            subfolders = Directory.GetDirectories(dirPath);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             LogError("[ZipDirectory]: " + e.Message);
             return false;
         }
-        string[] subfolders;
-        try
-        {
-            subfolders = Directory.GetDirectories(pDirPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            LogError("[ZipDirectory]: " + e.Message);
-            return false;
-        }
         foreach (var sub in subfolders)
         {
-            if (!ZipDirectory(sub, name, pZipOutputStream, pCB))
+            // A folder link may lead back up the tree; only real folders are walked.
+            if (FileKinds.Of(sub) != FileKind.Directory)
+            {
+                packing.LeftOut(sub, "a link");
+                continue;
+            }
+            if (!PackDirectory(sub, name, stream, packing))
                 return false;
         }
-        pCB?.OnPostZip(entry);
+        packing.Callback?.OnPostZip(entry);
         return true;
     }
 
@@ -288,5 +471,19 @@ public static class ZipHelper
             console.Error(line);
         else
             System.Console.Error.WriteLine(line);
+    }
+
+    /// <summary>What one packing run has left out so far.</summary>
+    private sealed class Packing(ZipCallback? callback)
+    {
+        public ZipCallback? Callback { get; } = callback;
+
+        public int Unreadable { get; set; }
+
+        public void LeftOut(string path, string reason)
+        {
+            LogError($"[ZipDirectory]: left out '{path}': {reason}");
+            Callback?.OnLeftOut(path, reason);
+        }
     }
 }

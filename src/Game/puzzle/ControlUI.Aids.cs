@@ -34,6 +34,9 @@ public sealed partial class ControlUI
     private bool _completionShown;
     private AssemblePieces? _playedBoard;
 
+    /// <summary>Raised with the new state each time the in-game menu opens or closes.</summary>
+    public event Action<bool>? MenuInGameChanged;
+
     /// <summary>True when the device language is Spanish (the completion text follows it).</summary>
     [TemplateIgnore] public Func<bool>? SpanishLanguage { get; set; }
 
@@ -192,6 +195,7 @@ public sealed partial class ControlUI
             flechitaMenuInGame.LocalRotation = Quaternion.Identity;
         }
         StartRoutine(DesplazarMenuInGame(menuIngameActivado));
+        MenuInGameChanged?.Invoke(menuIngameActivado);
     }
 
     /// <summary>The slide of the in-game panel: a decaying speed, 62.5 frame times in all.</summary>

@@ -112,6 +112,9 @@ public sealed partial class ControlUI : Behaviour
 
     // ---- panels ----
 
+    /// <summary>Raised after the five panels were switched (one shown, or all shut).</summary>
+    public event Action? PanelsChanged;
+
     public void ActiveUI(string uiName)
     {
         ShutDownAllUI();
@@ -130,6 +133,7 @@ public sealed partial class ControlUI : Behaviour
             return;
         }
         panel.SetActive(true);
+        PanelsChanged?.Invoke();
     }
 
     public void ShutDownAllUI()
@@ -139,6 +143,7 @@ public sealed partial class ControlUI : Behaviour
         panelPreGame?.SetActive(false);
         panelInGame?.SetActive(false);
         panelComplete?.SetActive(false);
+        PanelsChanged?.Invoke();
     }
 
     public void VolverAMenu()

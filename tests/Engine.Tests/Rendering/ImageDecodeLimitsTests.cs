@@ -1,6 +1,7 @@
 using Engine.Mathematics;
 using Engine.Rendering;
 using SkiaSharp;
+using Tests.Shared;
 
 namespace Engine.Tests.Rendering;
 

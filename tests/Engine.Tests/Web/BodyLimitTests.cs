@@ -1,6 +1,6 @@
-using System.Runtime.InteropServices;
 using Engine.Tests.Preferences;
 using Engine.Web;
+using Tests.Shared;
 
 namespace Engine.Tests.Web;
 
@@ -83,7 +83,7 @@ public sealed class BodyLimitTests : IAsyncLifetime, IDisposable
     public void A_local_file_over_the_limit_is_refused()
     {
         var path = _folder.File("big.bin");
-        File.WriteAllBytes(path, new byte[Limit + 1]);
+        HostileFiles.Sparse(path, Limit + 1);
         var world = new World();
         var request = world.Web.Get(new Uri(path).AbsoluteUri, maxBytes: Limit);
         FramePump.Until(world, () => request.IsDone);
@@ -126,9 +126,7 @@ public sealed class BodyLimitTests : IAsyncLifetime, IDisposable
             case "missing":
                 return _folder.File("missing.png");
             case "fifo":
-                var fifo = _folder.File("pipe.png");
-                Assert.True(MakeFifo(fifo, Convert.ToUInt32("644", 8)) == 0, "mkfifo failed");
-                return fifo;
+                return HostileFiles.Fifo(_folder.File("pipe.png"));
             case "link-to-zero":
                 var link = _folder.File("zero.png");
                 File.CreateSymbolicLink(link, "/dev/zero");
@@ -137,7 +135,4 @@ public sealed class BodyLimitTests : IAsyncLifetime, IDisposable
                 return name;
         }
     }
-
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 }

@@ -66,6 +66,45 @@ public sealed class CatalogueSceneTests(PictureServerFixture server) : IClassFix
         Assert.False(ui.IsShowing(ControlUI.PanelInit));
     }
 
+    [Fact]
+    public void The_screens_stored_wiring_survives_the_scene_text_and_points_into_what_was_read()
+    {
+        var (world, _) = Build(4);
+        world.ComponentTypes.AddAssembly(typeof(ControlUI).Assembly);
+        world.ComponentTypes.AddAssembly(typeof(CatalogueScreens).Assembly);
+        var roots = world.Scenes.ActiveScene.Roots.ToList();
+        static List<Engine.UI.StoredListener> Stored(IEnumerable<Engine.Objects.SceneObject> trees) =>
+            [.. trees.SelectMany(r => r.GetComponentsInChildren<Engine.UI.Button>(includeInactive: true)).SelectMany(b => b.OnClick.StoredListeners)];
+        var wired = Stored(roots);
+        Assert.True(wired.Count >= 40, $"only {wired.Count} stored listeners");
+
+        var read = Engine.Templates.TemplateText.ReadScene(world, Engine.Templates.TemplateText.WriteScene("Catalogue", roots));
+
+        var readBack = Stored(read);
+        Assert.Equal(wired.Select(l => l.ToString()), readBack.Select(l => l.ToString()));
+        var readObjects = read.SelectMany(r => r.Walk()).ToHashSet();
+        Assert.All(readBack, l => Assert.Contains(l.Target.SceneObject, readObjects));
+    }
+
+    [Fact]
+    public void The_menu_arrow_and_the_game_background_follow_the_controller_at_once()
+    {
+        var (_, parts) = Build(4);
+        var ui = parts.Ui;
+        var background = parts.Level.GameBg!;
+        Assert.False(background.ActiveSelf);
+
+        ui.ActiveUI(ControlUI.PanelInGame);
+        Assert.True(background.ActiveSelf);
+        ui.ActivarMenuInGame();
+        Assert.Equal(CatalogueScreens.MenuArrowDown, parts.MenuArrow!.Content);
+        ui.ActivarMenuInGame();
+        Assert.Equal(CatalogueScreens.MenuArrowUp, parts.MenuArrow.Content);
+
+        ui.ActiveUI(ControlUI.PanelInit);
+        Assert.False(background.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(DeviceLanguage.English, "Start", "Yes")]
     [InlineData(DeviceLanguage.Chinese, "启动", "确认")]

@@ -4,6 +4,8 @@ using Engine.Web;
 using Game.catalogue;
 using Game.puzzle;
 using Game.Tests.puzzle;
+using SkiaSharp;
+using Tests.Shared;
 
 namespace Game.Tests.catalogue;
 
@@ -214,5 +216,78 @@ public sealed class LoadImagenesTests(PictureServerFixture server) : IClassFixtu
         Assert.Contains(scene.Log, l => l.StartsWith("Download error: ", StringComparison.Ordinal));
         Assert.Null(scene.Loader.diyPuzzleImage);
         Assert.False(scene.Ui.IsShowing(ControlUI.PanelSelection));
+    }
+
+    public static TheoryData<string, string> HostileOwnPictures()
+    {
+        var data = new TheoryData<string, string>
+        {
+            { "16384 x 16384 png", "image of 16384x16384 pixels is larger than the limit of 67108864 pixels" },
+            { "jpeg header claiming 16384 x 16384", "image of 16384x16384 pixels is larger than the limit of 67108864 pixels" },
+            { "33 MiB file", "bytes, more than the limit of 33554432 bytes" },
+        };
+        if (!OperatingSystem.IsWindows())
+        {
+            data.Add("/dev/zero", "it is a device, not a regular file");
+            data.Add("named pipe", "it is a named pipe, not a regular file");
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileOwnPictures))]
+    public void A_hostile_own_picture_is_refused_with_the_reason_in_the_log(string kind, string reason)
+    {
+        var path = kind switch
+        {
+            "16384 x 16384 png" => Write("huge.png", HostileImages.HugeGreyPng(16384)),
+            "jpeg header claiming 16384 x 16384" => Write("forged.jpg", HostileImages.JpegClaiming(16384, 16384)),
+            "33 MiB file" => HostileFiles.Sparse(Path.Combine(_folder, "big.jpg"), LoadImagenes.MaxPictureBytes + 1),
+            "named pipe" => HostileFiles.Fifo(Path.Combine(_folder, "pipe.jpg")),
+            _ => kind,
+        };
+        using var scene = new CatalogueScene(server.Catalogue(4), PreferencesFile);
+        scene.Loader.loadDiyPack(new Uri(path).AbsoluteUri);
+        scene.StepUntil(() => scene.Log.Exists(l => l.EndsWith("diyImage has not been loaded.", StringComparison.Ordinal)));
+        Assert.Contains(reason, scene.Loader.DiyFailure, StringComparison.Ordinal);
+        Assert.Contains(scene.Log, l => l.StartsWith("Download error: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        Assert.Null(scene.Loader.diyPuzzleImage);
+        Assert.False(scene.Ui.IsShowing(ControlUI.PanelSelection));
+    }
+
+    [Theory]
+    [InlineData(4096, 6144)]
+    [InlineData(6000, 6000)]
+    [InlineData(8000, 3000)]
+    public void A_large_own_picture_is_decoded_near_the_size_the_boards_show(int width, int height)
+    {
+        var path = Write("large.jpg", HostileImages.Quarters(width, height, SKEncodedImageFormat.Jpeg));
+        using var scene = new CatalogueScene(server.Catalogue(4), PreferencesFile);
+        scene.Loader.loadDiyPack(new Uri(path).AbsoluteUri);
+        scene.StepUntil(() => scene.Ui.IsShowing(ControlUI.PanelSelection));
+        var picture = scene.Loader.diyPuzzleImage!;
+        // Cut to 2:3 and at least 1024 x 1536 where the file allows, but never the file's full size.
+        Assert.Equal(2f / 3f, picture.Width / (float)picture.Height, 0.01f);
+        Assert.InRange(picture.Height, Math.Min(1536, height), 2 * 1536);
+        Assert.Null(scene.Loader.DiyFailure);
+    }
+
+    [Fact]
+    public void A_catalogue_picture_over_the_size_limit_fails_its_pack_with_the_reason()
+    {
+        var name = "oversized-" + Guid.NewGuid().ToString("N") + ".jpg";
+        HostileFiles.Sparse(Path.Combine(server.Root, name), LoadImagenes.MaxPictureBytes + 1);
+        var text = CatalogueText.Build(server.Base, [CatalogueText.PictureFileName(0), name]);
+        using var scene = new CatalogueScene(text, PreferencesFile);
+        scene.LoadPack();
+        Assert.Contains(scene.Log, l => l == "Download error: The response announces 33554433 bytes, more than the limit of 33554432 bytes. Image 1 has not been loaded.");
+        Assert.Equal(0, scene.Ui.packsCargados);
+    }
+
+    private string Write(string name, byte[] bytes)
+    {
+        var path = Path.Combine(_folder, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
     }
 }

@@ -12,6 +12,8 @@ internal sealed class RecordingCallbacks(Func<ZipEntry, bool>? accept = null) : 
 
     public List<bool> Finished { get; } = [];
 
+    public List<(string Path, string Reason)> LeftOut { get; } = [];
+
     public bool OnPreZip(ZipEntry _entry) => Accept(_entry);
 
     public void OnPostZip(ZipEntry _entry) => Post.Add(_entry.Name);
@@ -21,6 +23,8 @@ internal sealed class RecordingCallbacks(Func<ZipEntry, bool>? accept = null) : 
     public void OnPostUnzip(ZipEntry _entry) => Post.Add(_entry.Name);
 
     public void OnFinished(bool _result) => Finished.Add(_result);
+
+    public void OnLeftOut(string _path, string _reason) => LeftOut.Add((_path, _reason));
 
     private bool Accept(ZipEntry entry)
     {

@@ -120,7 +120,7 @@ public sealed class ZipHelperTests : IDisposable, ILogSink
     }
 
     [Fact]
-    public void MissingFolderEntriesFailOnTheFirstSuchFileAfterTheEarlierOnes()
+    public void MissingFolderEntriesAreMadeInsideTheTarget()
     {
         var archive = _f.PathOf("nofolders.zip");
         using (var zip = new ZipOutputStream(File.Create(archive)))
@@ -133,10 +133,11 @@ public sealed class ZipHelperTests : IDisposable, ILogSink
         }
         var target = _f.PathOf("out");
         var cb = new RecordingCallbacks();
-        Assert.False(ZipHelper.UnzipFile(archive, target, null, cb));
+        Assert.True(ZipHelper.UnzipFile(archive, target, null, cb));
         Assert.True(File.Exists(Path.Combine(target, "top.txt")));
-        Assert.Equal(["top.txt"], cb.Post);
-        Assert.Single(_errors);
+        Assert.Equal("x", File.ReadAllText(Path.Combine(target, "sub", "second.txt")));
+        Assert.Equal(["top.txt", "sub/inner.txt", "sub/second.txt"], cb.Post);
+        Assert.Empty(_errors);
     }
 
     [Theory]
@@ -146,7 +147,8 @@ public sealed class ZipHelperTests : IDisposable, ILogSink
     public void EntriesLandingOutsideTheFolderAreRefused(string name)
     {
         var archive = _f.PathOf("evil.zip");
-        using (var zip = new ZipOutputStream(File.Create(archive)))
+        // Names go in as written: the writer would otherwise strip a leading "/".
+        using (var zip = new ZipOutputStream(File.Create(archive)) { NameTransform = null })
         {
             zip.PutNextEntry(new ZipEntry(name));
             zip.Write("bad"u8);
@@ -156,8 +158,7 @@ public sealed class ZipHelperTests : IDisposable, ILogSink
         Assert.False(File.Exists(_f.PathOf("escaped.txt")));
         Assert.False(File.Exists("/tmp/ziphelper-absolute.txt") && File.ReadAllText("/tmp/ziphelper-absolute.txt") == "bad");
         Assert.Single(_errors);
-        if (name.StartsWith('.') || name.StartsWith("sub", StringComparison.Ordinal))
-            Assert.Contains("outside", _errors[0], StringComparison.Ordinal);
+        Assert.Contains("outside", _errors[0], StringComparison.Ordinal);
     }
 
     [Fact]

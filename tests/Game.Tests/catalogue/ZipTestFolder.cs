@@ -35,6 +35,13 @@ internal sealed class ZipTestFolder : IDisposable
         return map;
     }
 
+    /// <summary>The full path of a tool on the PATH, or null.</summary>
+    public static string? Find(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(folder => Path.Combine(folder, tool))
+            .FirstOrDefault(File.Exists);
+
     /// <summary>Runs a command-line tool; a missing tool fails the test with how to install it.</summary>
     public static string Run(string tool, string workingDirectory, params string[] args)
     {

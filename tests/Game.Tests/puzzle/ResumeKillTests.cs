@@ -23,7 +23,7 @@ public sealed class ResumeKillTests
     [InlineData(2)]
     [InlineData(7)]
     [InlineData(12)]
-    public void A_kill_while_the_board_is_being_kept_loses_at_most_the_move_in_progress(int killAfter)
+    public async Task A_kill_while_the_board_is_being_kept_loses_at_most_the_move_in_progress(int killAfter)
     {
         var folder = Directory.CreateTempSubdirectory("resume-kill").FullName;
         try
@@ -33,7 +33,7 @@ public sealed class ResumeKillTests
             var order = PlacingOrder();
             File.WriteAllText(script, Script(order));
             using var child = Start(["--headless", "--offline", "--data-dir", data, "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--play", "1", "--script", script]);
-            var errors = child.StandardError.ReadToEndAsync();
+            var errors = child.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
             var heard = new StringBuilder();
             try
             {
@@ -49,7 +49,8 @@ public sealed class ResumeKillTests
                 child.Kill(entireProcessTree: true);
                 child.WaitForExit();
             }
-            Assert.True(heard.ToString().Contains("moved " + killAfter.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), heard + errors.Result);
+            var said = heard.ToString();
+            Assert.True(said.Contains("moved " + killAfter.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), said + await errors);
 
             var console = new EngineConsole();
             var log = new List<LogMessage>();

@@ -3,10 +3,10 @@ using System.IO.Compression;
 using System.Text;
 using SkiaSharp;
 
-namespace Engine.Tests.Rendering;
+namespace Tests.Shared;
 
 /// <summary>Picture files as an attacker makes them: huge sizes in small files, headers that lie.</summary>
-internal static class HostileImages
+public static class HostileImages
 {
     /// <summary>A real grey PNG of <paramref name="side"/> × <paramref name="side"/> pixels, all black: a few hundred kilobytes on the wire.</summary>
     public static byte[] HugeGreyPng(int side)
@@ -33,7 +33,7 @@ internal static class HostileImages
     /// <summary>A small real JPEG whose frame header claims <paramref name="width"/> × <paramref name="height"/>.</summary>
     public static byte[] JpegClaiming(int width, int height)
     {
-        var jpg = ImageBytes.Solid(64, 64, SKColors.Teal, SKEncodedImageFormat.Jpeg);
+        var jpg = Quarters(64, 64, SKEncodedImageFormat.Jpeg);
         for (var i = 2; i + 9 < jpg.Length; i++)
         {
             if (jpg[i] == 0xFF && jpg[i + 1] is 0xC0 or 0xC2)
