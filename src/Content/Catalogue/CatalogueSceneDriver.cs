@@ -49,6 +49,7 @@ public sealed class CatalogueSceneDriver : Behaviour
     {
         if (Parts is not { } parts)
             return;
+        parts.Status?.Refresh(parts.Loader, parts.Ui, parts.Ui.IsShowing(ControlUI.PanelInit), World.Time.UnscaledTime);
         parts.RefreshContinueButtons();
         parts.WatchOwnPicture();
         WatchPack(parts);

@@ -34,6 +34,9 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
 
     public SceneObject? OfflineNotice { get; set; }
 
+    /// <summary>The gallery's loading, failure and offline messages.</summary>
+    public GalleryStatusView? Status { get; set; }
+
     public List<Button> ContinueButtons { get; } = [];
 
     /// <summary>By picture number: the badge saying the picture has a puzzle left unfinished.</summary>
@@ -91,7 +94,8 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
     {
         Home?.SetActive(false);
         Ui.ActiveUI(ControlUI.PanelInit);
-        if (_galleryOpened)
+        // Coming back to a gallery whose first pack could not be had asks for it again.
+        if (_galleryOpened && !(Ui.packsCargados == 0 && Loader.LastPack is PackOutcome.Failed or PackOutcome.Offline))
             return;
         _galleryOpened = true;
         Loader.LoadingList();
@@ -150,7 +154,8 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
     {
         var loading = Loader.IsLoadingPack || Ui.IsCallPending(nameof(ControlUI.MostrarNuevoPack));
         var shown = Ui.packsCargados;
-        var more = Ui.posicionPrimero < Loader.countPuzzlesTotal;
+        // The status row stands in the continue button's place while it shows.
+        var more = Ui.posicionPrimero < Loader.countPuzzlesTotal && Status is not { RowShown: true };
         for (var p = 0; p < ContinueButtons.Count; p++)
         {
             var button = ContinueButtons[p];

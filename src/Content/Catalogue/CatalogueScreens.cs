@@ -145,9 +145,13 @@ public static class CatalogueScreens
         scroll.Content = content;
         ui.panelScroll = content;
 
+        var galleryTexts = GalleryTexts.For(parts.Ui.World.Platform.Language);
+        parts.Status = GalleryStatusView.Build(content, viewport, galleryTexts, () => parts.Loader.LoadingList());
+
         var packs = new List<SceneObject?>();
         var continues = new List<SceneObject?>();
         var buttons = new List<Image?>();
+        var placeholders = new List<SceneObject?>();
         for (var p = 0; buttons.Count < parts.ButtonCount; p++)
         {
             var row = Rect(content, "Pack" + p, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -20 - PackRowHeight * p), new Vector2(0, PackRowHeight), new Vector2(0.5f, 1f));
@@ -171,6 +175,11 @@ public static class CatalogueScreens
                 Label(badge, "Text", "In progress", 13, Color.White);
                 badge.SceneObject.SetActive(false);
                 parts.ProgressBadges.Add(badge.SceneObject);
+                // Said on the tile, over its empty picture, while it has none (offline and not
+                // saved, or what came was not a picture).
+                var placeholder = Label(buttonRect, "Placeholder", galleryTexts.Unavailable, 14, Ink);
+                placeholder.SceneObject.SetActive(false);
+                placeholders.Add(placeholder.SceneObject);
             }
             row.SceneObject.SetActive(false);
             packs.Add(row.SceneObject);
@@ -186,6 +195,7 @@ public static class CatalogueScreens
         ui.packBotones = [.. packs];
         ui.botonContinue = [.. continues];
         ui.imagenBoton = [.. buttons];
+        ui.placeholderBoton = [.. placeholders];
     }
 
     // ---- selection: record, preview, difficulties ----

@@ -54,6 +54,33 @@ public sealed class LoadImagenes : Behaviour
     /// <summary>True while a pack routine runs; only one may run at a time.</summary>
     [TemplateIgnore] public bool IsLoadingPack { get; private set; }
 
+    /// <summary>What the last pack request came to.</summary>
+    [TemplateIgnore] public PackOutcome LastPack { get; private set; }
+
+    /// <summary>Pictures of the pack being loaded that are done (shown, skipped or failed).</summary>
+    [TemplateIgnore] public int PackDone { get; private set; }
+
+    /// <summary>Pictures in the pack being loaded.</summary>
+    [TemplateIgnore] public int PackSize { get; private set; }
+
+    /// <summary>Why the last pack failed: the request's error text, or that it took too long.</summary>
+    [TemplateIgnore] public string? PackError { get; private set; }
+
+    /// <summary>Share (0–1) of the pack loaded so far, counting the picture on its way.</summary>
+    public float PackProgress
+    {
+        get
+        {
+            if (PackSize <= 0)
+                return 0f;
+            var current = PackDone < PackSize && PackDone + _packFirst < wwwImage.Length && wwwImage[PackDone + _packFirst] is { IsDone: false } request
+                ? Math.Clamp(request.DownloadProgress, 0f, 1f) : 0f;
+            return Math.Clamp((PackDone + current) / PackSize, 0f, 1f);
+        }
+    }
+
+    private int _packFirst;
+
     /// <summary>Where the cache and the picture count live; taken from the world when not set.</summary>
     [TemplateIgnore] public PreferencesStore? Preferences { get; set; }
 
@@ -147,12 +174,42 @@ public sealed class LoadImagenes : Behaviour
                     cachedDecodes[i] = Task.Run(() => DecodeStashText(text));
             }
             var pendingWrites = new List<(int Number, Task<string> Base64)>();
+            _packFirst = first;
+            PackSize = Math.Max(0, last - first + 1);
+            PackDone = 0;
+            PackError = null;
+            LastPack = PackOutcome.Loading;
+            var had = 0;
 
             for (var i = first; i < first + cantidad && i <= countPuzzlesTotal - 1; i++)
             {
                 FlushWrites(pendingWrites, waitAll: false);
                 var stashKey = StashKey(i);
-                if (CheckInternet() && !cachedDecodes.ContainsKey(i) && string.IsNullOrEmpty(Store.GetString(stashKey)))
+                if (cachedDecodes.TryGetValue(i, out var cached) || !string.IsNullOrEmpty(Store.GetString(stashKey)))
+                {
+                    // Cached since the pack began: read here, decoded off the frame thread all the same.
+                    var late = Store.GetString(stashKey) ?? "";
+                    cached ??= Task.Run(() => DecodeStashText(late));
+                    if (!cached.IsCompleted)
+                        yield return new WaitUntil(() => cached.IsCompleted);
+                    if (cached.Result is { } saved)
+                    {
+                        SetPicture(i, saved);
+                        World.Console.Log("Image " + Number(i) + " loaded from prefs.");
+                        ui.TexturaABoton(i, puzzleImageList[i]);
+                        had++;
+                        PackDone++;
+                        yield return null;
+                        continue;
+                    }
+                    // A saved copy that does not decode would keep its button blank for good (a
+                    // saved text stops the download): it goes, and the picture is fetched again.
+                    World.Console.Warning("Image " + Number(i) + ": its saved copy is damaged; it is dropped and downloaded again.");
+                    Store.DeleteKey(stashKey);
+                    Store.Save();
+                }
+
+                if (CheckInternet())
                 {
                     var address = remoteImageList[i] = remoteImageList[i].Trim();
                     var request = NewRequest(address);
@@ -162,13 +219,16 @@ public sealed class LoadImagenes : Behaviour
 
                     if (descargaTimedOut || request.HasError)
                     {
-                        World.Console.Log(descargaTimedOut || request.Error is null
+                        var timedOut = descargaTimedOut || request.Error is null;
+                        World.Console.Log(timedOut
                             ? "It took so long to load. Image " + Number(i) + " has not been loaded."
                             : "Download error: " + request.Error + ". Image " + Number(i) + " has not been loaded.");
                         descargaTimedOut = false;
                         // The pictures already downloaded stay cached.
                         FlushWrites(pendingWrites, waitAll: true);
                         ForgetPackSoFar(ui, first, i);
+                        PackError = timedOut ? WebRequest.TimeoutError : request.Error;
+                        LastPack = PackOutcome.Failed;
                         yield break;
                     }
 
@@ -183,21 +243,13 @@ public sealed class LoadImagenes : Behaviour
                     if (texture is null)
                         World.Console.Warning("Image " + Number(i) + " from " + address + " is not a usable JPG or PNG image (" + decodeError + "); its button stays empty.");
                     else
+                    {
                         pendingWrites.Add((i, Task.Run(() => EncodeForStash(texture))));
+                        had++;
+                    }
                     SetPicture(i, texture);
                     ui.TexturaABoton(i, puzzleImageList[i]);
-                    yield return null;
-                }
-                else if (cachedDecodes.TryGetValue(i, out var cached) || !string.IsNullOrEmpty(Store.GetString(stashKey)))
-                {
-                    // Cached since the pack began: read here, decoded off the frame thread all the same.
-                    var late = Store.GetString(stashKey) ?? "";
-                    cached ??= Task.Run(() => DecodeStashText(late));
-                    if (!cached.IsCompleted)
-                        yield return new WaitUntil(() => cached.IsCompleted);
-                    SetPicture(i, cached.Result);
-                    World.Console.Log("Image " + Number(i) + " loaded from prefs.");
-                    ui.TexturaABoton(i, puzzleImageList[i]);
+                    PackDone++;
                     yield return null;
                 }
                 else
@@ -205,11 +257,26 @@ public sealed class LoadImagenes : Behaviour
                     World.Console.Log("There is no internet nor a saved image. This should never happen.");
                     SetPicture(i, null);
                     ui.TexturaABoton(i, null);
+                    PackDone++;
                     yield return null;
                 }
             }
 
+            if (PackSize > 0 && had == 0)
+            {
+                // A row of empty tiles tells the player nothing and pushes "Download more" down
+                // with every press: a pack without one picture is not shown.
+                FlushWrites(pendingWrites, waitAll: true);
+                ForgetPackSoFar(ui, first, first + PackSize);
+                var offline = !CheckInternet();
+                PackError = offline ? null : "no picture of the pack could be read";
+                LastPack = offline ? PackOutcome.Offline : PackOutcome.Failed;
+                World.Console.Warning("None of pictures " + Number(first) + " to " + Number(last) + " could be had" + (offline ? " offline" : "") + "; the pack is not shown.");
+                yield break;
+            }
+
             ui.ActivarAnimBoton();
+            LastPack = PackOutcome.Shown;
             // The last pictures' cache writes finish while the pack unfolds; the routine (and so the
             // guard against a second pack) lasts until they are committed.
             FlushWrites(pendingWrites, waitAll: false);

@@ -35,6 +35,9 @@ public sealed partial class ControlUI : Behaviour
     public SceneObject?[] botonContinue = [];
     public SceneObject?[] packBotones = [];
     public Image?[] imagenBoton = [];
+
+    /// <summary>By picture number: the caption a picture button shows while it has no picture (optional).</summary>
+    public SceneObject?[] placeholderBoton = [];
     [TemplateIgnore] public Image?[] contornoBoton = [];
     [TemplateIgnore] public List<Texture> imagenPuzzleGrises = [];
     [TemplateIgnore] public Color[] colorDificultad = [];
@@ -223,6 +226,7 @@ public sealed partial class ControlUI : Behaviour
             _buttonTextures[numeroBoton] = null;
             if (imagenBoton[numeroBoton] is { } empty)
                 empty.Sprite = PlaceholderSprite;
+            ShowPlaceholder(numeroBoton, true);
         }
         else
         {
@@ -231,9 +235,16 @@ public sealed partial class ControlUI : Behaviour
             _buttonTextures[numeroBoton] = copy;
             if (imagenBoton[numeroBoton] is { } image)
                 image.Sprite = sprite;
+            ShowPlaceholder(numeroBoton, false);
         }
         if (contornoBoton.Length > numeroBoton && contornoBoton[numeroBoton] is { } outline)
             outline.Color = colorDificultad[Math.Clamp(record, 0, colorDificultad.Length - 1)];
+    }
+
+    private void ShowPlaceholder(int numeroBoton, bool show)
+    {
+        if (numeroBoton < placeholderBoton.Length && placeholderBoton[numeroBoton] is { IsAlive: true } caption && caption.ActiveSelf != show)
+            caption.SetActive(show);
     }
 
     public Sprite ConvertirASprite(int numeroBoton, Texture imagenTex)

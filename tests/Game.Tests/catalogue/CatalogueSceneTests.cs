@@ -143,9 +143,11 @@ public sealed class CatalogueSceneTests(PictureServerFixture server) : IClassFix
     {
         var (world, parts) = Build(6, offline: offline);
         parts.OpenGallery();
-        StepUntil(world, () => parts.Ui.packsCargados == 1);
+        StepUntil(world, () => parts.Loader.LastPack is PackOutcome.Shown or PackOutcome.Offline && !parts.Ui.IsCallPending(nameof(ControlUI.MostrarNuevoPack)));
         world.Step(1f / 60f);
         Assert.Equal(notice, parts.OfflineNotice!.ActiveSelf);
+        // Offline with nothing saved there is no picture to show: no row of empty tiles.
+        Assert.Equal(offline ? 0 : 1, parts.Ui.packsCargados);
         Assert.Equal(offline, parts.Loader.puzzleImageList.All(p => p is null));
     }
 
