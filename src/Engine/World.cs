@@ -87,6 +87,11 @@ public sealed class World
     /// <summary>Facts about the machine and the application: folders, language, screen, quit, opening addresses.</summary>
     public PlatformFacts Platform { get; }
 
+    /// <summary>Code modules loaded from bytes and supplementary metadata; modules supply component types to templates.</summary>
+    public Engine.Code.CodeRuntime Code => _code ??= new Engine.Code.CodeRuntime(ComponentTypes);
+
+    private Engine.Code.CodeRuntime? _code;
+
     /// <summary>The host application's classes and activity, reached by name (empty until a host installs them).</summary>
     public Engine.Host.HostBridge Host { get; } = new();
 

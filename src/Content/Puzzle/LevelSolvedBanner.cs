@@ -8,7 +8,8 @@ namespace Content.Puzzle;
 
 /// <summary>
 /// Tells the player a level is solved: the banner under the board shows once every piece of the
-/// level's board is placed, and goes with the board.
+/// level's board is placed, and goes with the board. It looks again whenever the controller says
+/// the level changed, not every frame.
 /// </summary>
 public sealed class LevelSolvedBanner : Behaviour
 {
@@ -16,14 +17,40 @@ public sealed class LevelSolvedBanner : Behaviour
     public SceneObject? banner;
     public Text? caption;
 
+    private GameCtrl? _watched;
+
     [TemplateIgnore] public int ShownLevel { get; private set; }
 
-    protected override void OnFrame()
+    protected override void OnEnable() => Watch();
+
+    protected override void OnFirstFrame() => Watch();
+
+    protected override void OnDestroy()
+    {
+        if (_watched is not null)
+            _watched.LevelStateChanged -= Refresh;
+        _watched = null;
+    }
+
+    private void Watch()
+    {
+        if (!ReferenceEquals(_watched, controller))
+        {
+            if (_watched is not null)
+                _watched.LevelStateChanged -= Refresh;
+            _watched = controller;
+            if (controller is not null)
+                controller.LevelStateChanged += Refresh;
+        }
+        Refresh();
+    }
+
+    private void Refresh()
     {
         var solved = controller is { currentLevel: > 0, GameNode.ActiveSelf: true, newPuzzle: { IsAlive: true } board }
             && board.GetComponent<AssemblePieces>() is { IsReady: true, piecesUnplaced.Count: 0 };
         var level = solved ? controller!.currentLevel : 0;
-        if (banner is null || level == ShownLevel)
+        if (banner is not { IsAlive: true } || level == ShownLevel)
             return;
         ShownLevel = level;
         if (caption is not null && level > 0)

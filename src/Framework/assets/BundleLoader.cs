@@ -28,6 +28,7 @@ public sealed class BundleLoader : Loader
     private readonly List<string> m_childs = [];
     private bool allChildsPassed;
     private LoadedCallback? m_onRefLoaded;
+    private bool _isManifest;
 
     public BundleLoader()
         : base(LoaderType.BUNDLE)
@@ -46,6 +47,7 @@ public sealed class BundleLoader : Loader
         base.Init(path, null, async);
         Util.Log(LogText.Format("Init BundleLoader path:{0}, name:{1}", [path, abName]));
         m_abName = abName;
+        _isManifest = manifest;
         AddHandleCallBack(refCallback);
         AddParent(parent);
         if (!BundleLoaderCtrl.Instance.AddBundleLoader(abName, this))
@@ -170,6 +172,7 @@ public sealed class BundleLoader : Loader
         m_parents.Clear();
         m_childs.Clear();
         allChildsPassed = false;
+        _isManifest = false;
         m_onRefLoaded = null;
         m_abRequest = null;
         m_wwwRequest?.Dispose();
@@ -200,7 +203,12 @@ public sealed class BundleLoader : Loader
         var count = (callbacks?.GetInvocationList().Length ?? 0) + m_parents.Count;
         LoadedBundle? entry = null;
         if (ab is not null)
+        {
+            // Keys the bundle refers to but does not hold are in the bundles it depends on, open by now.
+            if (!_isManifest && LoadModule.Instance is { } module && module.GetDependencies(m_abName) is { Length: > 0 } dependencies)
+                ab.References = new DependencyAssets(dependencies);
             entry = LoadedBundleCtrl.Instance.AddLoadedBundle(m_abName, ab, count);
+        }
         if (callbacks is not null)
         {
             Util.Log("OnLoaded  m_onRefLoaded call---- ");

@@ -59,7 +59,10 @@ public sealed partial class LoadModule
         if (GameConst.isEditor)
         {
             if (enter)
+            {
+                EditorAssets.RegisterScene(sceneName);
                 __LoadScene(sceneName, onLoaded, async);
+            }
             else
                 onLoaded?.Invoke(null);
             return;

@@ -176,7 +176,22 @@ public sealed partial class LoadModule
             if (text == head)
                 return type;
         }
-        return ManifestType.World_Bundles;
+        // Every bundle a "Lobby" manifest lists (the main one or a sub-pack's) is main content, whatever
+        // its head: its file carries that manifest's name and the manifest knows its dependencies (a
+        // scene bundle needs its pictures and templates open before it).
+        return ListedByLobby(abName) ? ManifestType.UI_Bundles : ManifestType.World_Bundles;
+    }
+
+    private bool ListedByLobby(string abName)
+    {
+        if (_bundleNameSet.Contains(abName))
+            return true;
+        foreach (var list in m_SubBundle.Values)
+        {
+            if (list.Contains(abName))
+                return true;
+        }
+        return false;
     }
 
     public static string GetExtOfAsset(AssetType assetType) => assetType switch

@@ -87,6 +87,9 @@ public sealed class GameCtrl : Behaviour
         GamePreView?.GetComponent<Button>()?.OnClick.AddListener(GamePreViewEvent);
     }
 
+    /// <summary>Raised when a level opens, is solved or is left, so views of the level need not watch it every frame.</summary>
+    public event Action? LevelStateChanged;
+
     /// <summary>Back to the start screen.</summary>
     public void levelBtn()
     {
@@ -94,6 +97,7 @@ public sealed class GameCtrl : Behaviour
         Show(StartNode, true);
         Show(LevelNode, false);
         Show(GameNode, false);
+        LevelStateChanged?.Invoke();
     }
 
     /// <summary>Opens the level list, rebuilt.</summary>
@@ -104,6 +108,7 @@ public sealed class GameCtrl : Behaviour
         Show(LevelNode, true);
         Show(GameNode, false);
         loadList();
+        LevelStateChanged?.Invoke();
     }
 
     /// <summary>Leaves the puzzle for the level list.</summary>
@@ -204,6 +209,7 @@ public sealed class GameCtrl : Behaviour
         if (d >= prefabsPuzzle.Length || prefabsPuzzle[d] is not { } template)
         {
             World.Console.Error($"GameCtrl: no board template for difficulty {d}; level {levelNumber} cannot open.");
+            LevelStateChanged?.Invoke();
             return;
         }
         var position = d <= 1 ? new Vector3(0.2f, 0f, 0f) : Vector3.Zero;
@@ -217,6 +223,7 @@ public sealed class GameCtrl : Behaviour
         Show(GameBg, true);
         StopRoutine(_opening);
         _opening = StartRoutine(waitImg());
+        LevelStateChanged?.Invoke();
     }
 
     /// <summary>Gives every loose piece the level's picture.</summary>
@@ -306,6 +313,12 @@ public sealed class GameCtrl : Behaviour
 
     /// <summary>Called by the board when no loose piece is left (possibly several times for one completion).</summary>
     public void ShowEnd()
+    {
+        RecordCompletion();
+        LevelStateChanged?.Invoke();
+    }
+
+    private void RecordCompletion()
     {
         World.Console.Log("END");
         // Completing the highest level offered offers one more; later calls for the same completion change nothing.

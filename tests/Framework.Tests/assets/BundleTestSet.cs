@@ -63,7 +63,7 @@ internal sealed class BundleTestSet : IDisposable
         return new ObjectTemplate(root);
     }
 
-    /// <summary>Lists the bundle in the manifest and writes its file (templates by asset path).</summary>
+    /// <summary>Lists the bundle in the main manifest and writes its file "Lobby^" + name (templates by asset path).</summary>
     public string AddBundle(string name, string[]? dependencies = null, string[]? templates = null, Action<BundleWriter>? fill = null, bool packaged = false)
     {
         _manifest.Add(name, dependencies);
@@ -71,13 +71,10 @@ internal sealed class BundleTestSet : IDisposable
         foreach (var path in templates ?? [])
             writer.AddTemplate(path, Template(path[(path.LastIndexOf('/') + 1)..]));
         fill?.Invoke(writer);
-        var file = Path.Combine(packaged ? PackagedDir : DataDir, FilePrefix(name) + "^" + name);
+        var file = Path.Combine(packaged ? PackagedDir : DataDir, AppConst.UIBundName + "^" + name);
         writer.Save(file);
         return file;
     }
-
-    /// <summary>Bundles whose first segment is "ui" belong to the main manifest's files; all others are world files.</summary>
-    public static string FilePrefix(string bundle) => bundle.StartsWith("ui^", StringComparison.Ordinal) ? AppConst.UIBundName : AppConst.WorldBundName;
 
     /// <summary>A completion that only holds the request's reference.</summary>
     public static void Hold(object? data)
@@ -99,6 +96,8 @@ internal sealed class BundleTestSet : IDisposable
         if (!_manifestWritten)
             WriteManifest();
         var holder = new SceneObject(World, "HotStart");
+        // As the hot start's object is: scene loads leave it alone.
+        World.Scenes.KeepAcrossScenes(holder);
         Module = holder.AddComponent<LoadModule>();
         if (init)
             Module.Init(null);

@@ -167,7 +167,6 @@ public sealed class LoadModuleTests
         entry.Bundle!.Close(dropTaken: false);
 
         Assert.Equal("print()", Assert.IsType<DataAsset>(first).Text);
-        Assert.Contains("获取依赖包名失败，清单为空 : lua^game.kb", set.Errors);
         Assert.Same(first, entry.LoadAsset("main.lua", typeof(DataAsset)));
         Assert.Null(missing);
         Assert.Null(entry.LoadAsset("absent", typeof(DataAsset)));

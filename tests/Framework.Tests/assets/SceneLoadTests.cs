@@ -1,7 +1,9 @@
 using Engine.Bundles;
 using Engine.Objects;
 using Engine.Scenes;
+using Engine.Rendering;
 using Engine.Templates;
+using Engine.UI;
 using GRELK;
 using VarnLib;
 
@@ -109,5 +111,30 @@ public sealed class SceneLoadTests
         set.Frames(3);
         Assert.Equal([false], results);
         Assert.Null(set.World.Scenes.GetLoaded("Level"));
+    }
+
+    [Fact]
+    public void A_scene_and_a_template_find_the_pictures_of_the_bundles_they_depend_on()
+    {
+        using var set = new BundleTestSet();
+        var picture = new Texture(4, 2) { Key = "Textures/Pictures/p1" };
+        set.AddBundle("textures^pictures^p1.kb", fill: w => w.AddTexture(picture.Key, picture));
+        var shown = SceneObject.CreateDetached(set.World, "Shown", rectTransform: true);
+        shown.AddComponent<RawImage>().Texture = picture;
+        set.AddBundle(LevelBundle, ["textures^pictures^p1.kb"], fill: w => w.AddSceneText("Scenes/Level", TemplateText.WriteScene("Level", [shown])));
+        var panel = SceneObject.CreateDetached(set.World, "Panel", rectTransform: true);
+        panel.AddComponent<RawImage>().Texture = picture;
+        set.AddBundle("ui^prefabs^panel.kb", ["textures^pictures^p1.kb"], fill: w => w.AddTemplate("UI/Prefabs/Panel", new ObjectTemplate(panel)));
+        var module = set.Start();
+        var results = new List<object?>();
+
+        module.LoadScene("Scenes/Level", results.Add, false, true);
+        var template = module.LoadPrefab("UI/Prefabs/Panel");
+
+        Assert.Equal([true], results);
+        Assert.Equal(4, set.World.Find("Shown")!.GetComponent<RawImage>()!.Texture?.Width);
+        Assert.Equal(4, template!.Root.GetComponent<RawImage>()!.Texture?.Width);
+        Assert.Equal(1, set.Count("textures^pictures^p1.kb"));
+        Assert.DoesNotContain(set.Errors, e => e.Contains("获取依赖包名失败", StringComparison.Ordinal));
     }
 }

@@ -87,8 +87,9 @@ public sealed class SubPackTests
         Assert.Equal(["Lobby"], module.ManifestNames);
         Assert.True(module.HasManifest(LoadModule.ManifestType.UI_Bundles));
         Assert.Equal(LoadModule.ManifestType.UI_Bundles, module.GetManifestType("ui^prefabs^a.kb"));
-        Assert.Equal(LoadModule.ManifestType.World_Bundles, module.GetManifestType("scenes^level.kb"));
+        Assert.Equal(LoadModule.ManifestType.UI_Bundles, module.GetManifestType("scenes^level.kb"));
         Assert.Equal(LoadModule.ManifestType.World_Bundles, module.GetManifestType("SceneRes"));
+        Assert.Equal(LoadModule.ManifestType.World_Bundles, module.GetManifestType("scenes^unlisted.kb"));
         Assert.Empty(set.Cache.Names);
 
         using var empty = new BundleTestSet();

@@ -141,6 +141,24 @@ public sealed class GameCtrlTests
     }
 
     [Fact]
+    public void The_solved_banner_follows_the_controllers_level_events_without_waiting_for_a_frame()
+    {
+        var scene = new LevelScene();
+        var banner = new Engine.Objects.SceneObject(scene.World, "SolvedBanner", rectTransform: true);
+        banner.SetActive(false);
+        var watch = scene.Ctrl.GameNode!.AddComponent<Content.Puzzle.LevelSolvedBanner>();
+        (watch.controller, watch.banner) = (scene.Ctrl, banner);
+        scene.World.Step(1f / 60f);
+        scene.Open(2);
+
+        scene.SolveDirectly();
+        Assert.True(banner.ActiveSelf);
+        Assert.Equal(2, watch.ShownLevel);
+        scene.Ctrl.BackBtnEvent();
+        Assert.False(banner.ActiveSelf);
+    }
+
+    [Fact]
     public void Completing_the_highest_level_offered_offers_one_more()
     {
         var scene = new LevelScene();
