@@ -322,8 +322,11 @@ public sealed class LoadImagenes : Behaviour
     private void StoreStash(int numberPuzzle, string base64)
     {
         Store.SetString(StashKey(numberPuzzle), base64);
-        Store.Save();
-        World.Console.Log("Imagen " + Number(numberPuzzle) + " guard");
+        // A full disk fails the save (the store says why); the picture is not cached until a later save succeeds.
+        if (Store.Save())
+            World.Console.Log("Imagen " + Number(numberPuzzle) + " guard");
+        else
+            World.Console.Warning("Imagen " + Number(numberPuzzle) + " could not be saved; it is kept for the next save.");
     }
 
     // Writes the encoded pictures that are ready (or all of them), in picture order, on the main thread.
