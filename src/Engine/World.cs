@@ -84,6 +84,9 @@ public sealed class World
     /// <summary>The running tweens, stepped right after the every-frame hooks.</summary>
     public TweenSystem Tweens { get; }
 
+    /// <summary>The armature data sets armatures can be rebuilt from, by name.</summary>
+    public Animation.ArmatureLibrary Armatures { get; } = new();
+
     /// <summary>Facts about the machine and the application: folders, language, screen, quit, opening addresses.</summary>
     public PlatformFacts Platform { get; }
 

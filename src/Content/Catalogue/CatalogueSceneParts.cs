@@ -52,13 +52,9 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
     public const string NoOwnPictureText = "Drop a picture file (JPG or PNG) on the window to play it.";
     public const string OwnPictureFailedText = "That file could not be opened as a picture (JPG or PNG).";
 
-    // Frames a finished request may take before its picture shows up (the loader decodes on resuming).
-    private const int OwnPictureFrames = 5;
-
     private bool _galleryOpened;
     private bool _ownPending;
     private object? _ownBefore;
-    private int _ownFramesDone;
 
     public void OpenHome()
     {
@@ -92,7 +88,6 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
         Home?.SetActive(false);
         _ownPending = true;
         _ownBefore = Loader.diyPuzzleImage;
-        _ownFramesDone = 0;
         Loader.loadDiyPack(new Uri(Path.GetFullPath(path)).AbsoluteUri);
     }
 
@@ -106,7 +101,8 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
             _ownPending = false;
             return;
         }
-        if (Loader.wwwDiyImage is not { IsDone: true } || ++_ownFramesDone < OwnPictureFrames)
+        // The loader decodes off the frame thread; a large picture takes some frames.
+        if (Loader.IsLoadingDiy)
             return;
         _ownPending = false;
         // Dropped on the home screen, the player would otherwise face an empty screen.

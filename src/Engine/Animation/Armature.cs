@@ -24,6 +24,12 @@ public sealed class Armature : Behaviour
     /// <summary>The name of the armature in its data set.</summary>
     public string ArmatureName = "";
 
+    /// <summary>The data set the armature was built from, if any.</summary>
+    public ArmatureDataSet? DataSet;
+
+    /// <summary>Drawing order of every renderer below the armature, applied whenever it is built.</summary>
+    public int SortingOrder;
+
     public List<ArmatureAnimation> Animations = [];
 
     /// <summary>The current animation's name: the one played last, or the one to play on the first frame.</summary>
@@ -49,6 +55,51 @@ public sealed class Armature : Behaviour
     public ArmaturePlayback? Playback { get; private set; }
 
     public bool IsPlaying => Playback is { IsPlaying: true };
+
+    /// <summary>The armature whose tree holds this one in one of its slots, or null for a top armature.</summary>
+    public Armature? ParentArmature => Transform.Parent?.SceneObject.GetComponentInParent<Armature>();
+
+    /// <summary>The slot of the parent armature that holds this one, or null for a top armature.</summary>
+    public Transform? ParentSlot => ParentArmature is null ? null : Transform.Parent;
+
+    /// <summary>
+    /// Rebuilds the armature on this object as <paramref name="armatureName"/> of <paramref name="dataSet"/>
+    /// (its own data set when null): the current animation is released, the named armature's animations
+    /// are taken, the object stays in its slot and the sorting order is applied again. False with a
+    /// warning when there is no such armature; the armature is left as it was then.
+    /// </summary>
+    public bool Build(string armatureName, ArmatureDataSet? dataSet = null)
+    {
+        dataSet ??= DataSet;
+        if (dataSet?.Find(armatureName) is not { } data)
+        {
+            World.Console.Warning($"Armature \"{Name}\": no armature \"{armatureName}\" in data set \"{dataSet?.Name}\".");
+            return false;
+        }
+        Stop();
+        Playback = null;
+        DataSet = dataSet;
+        ArmatureName = armatureName;
+        Animations = data.Animations.Select(CopyOf).ToList();
+        ApplySortingOrder();
+        return true;
+    }
+
+    /// <summary>Gives every renderer below the armature its <see cref="SortingOrder"/>.</summary>
+    public void ApplySortingOrder()
+    {
+        foreach (var renderer in SceneObject.GetComponentsInChildren<Rendering.Renderer>(includeInactive: true))
+            renderer.SortingOrder = SortingOrder;
+    }
+
+    // Each built armature owns its animations, so sorting one's keys never touches the data set.
+    private static ArmatureAnimation CopyOf(ArmatureAnimation a) => new()
+    {
+        Name = a.Name,
+        Duration = a.Duration,
+        PlayTimes = a.PlayTimes,
+        Tracks = a.Tracks.Select(t => new ArmatureTrack { Path = t.Path, Channel = t.Channel, Keys = [.. t.Keys] }).ToList(),
+    };
 
     public ArmatureAnimation? FindAnimation(string name)
     {

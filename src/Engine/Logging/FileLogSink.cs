@@ -40,10 +40,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             var path = System.IO.Path.Combine(folder, FileName);
             if (File.Exists(path))
                 File.Move(path, System.IO.Path.Combine(folder, PreviousFileName), overwrite: true);
-            var writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
-            writer.WriteLine($"Log started {DateTime.Now:yyyy-MM-dd HH:mm:ss zzz}");
-            writer.Flush();
-            return new FileLogSink(path, writer, secondsSinceStart);
+            return OnStream(path, new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), secondsSinceStart);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -51,6 +48,26 @@ public sealed class FileLogSink : ILogSink, IDisposable
             return null;
         }
     }
+
+    /// <summary>The sink over an open stream; a stream that cannot take even the first line is closed again and the failure thrown.</summary>
+    internal static FileLogSink OnStream(string path, Stream stream, Func<double>? secondsSinceStart)
+    {
+        var writer = new StreamWriter(stream);
+        try
+        {
+            writer.WriteLine($"Log started {DateTime.Now:yyyy-MM-dd HH:mm:ss zzz}");
+            writer.Flush();
+        }
+        catch (IOException)
+        {
+            CloseQuietly(writer);
+            throw;
+        }
+        return new FileLogSink(path, writer, secondsSinceStart);
+    }
+
+    /// <summary>Why the file stopped taking lines (a full disk, say), or null while it still does.</summary>
+    public string? Failure { get; private set; }
 
     public void Write(in LogMessage message)
     {
@@ -60,30 +77,59 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             if (_writer is null)
                 return;
-            if (_secondsSinceStart is { } seconds)
-                _writer.Write($"[{seconds(),9:F3}] ");
-            _writer.Write(message.Category switch
+            try
             {
-                LogCategory.Error => "[error] ",
-                LogCategory.Assert => "[assert] ",
-                LogCategory.Warning => "[warning] ",
-                LogCategory.Exception => "[exception] ",
-                LogCategory.Debug => "[debug] ",
-                _ => "",
-            });
-            _writer.WriteLine(message.Text);
-            if (message.StackTrace.Length > 0 && message.Category is LogCategory.Error or LogCategory.Exception or LogCategory.Assert)
-                _writer.WriteLine(message.StackTrace);
-            _writer.Flush();
+                WriteLine(_writer, message, _secondsSinceStart);
+            }
+            catch (IOException e)
+            {
+                // A full disk: stop here rather than fail on every line and again at exit.
+                Failure = e.Message;
+                CloseQuietly(_writer);
+                _writer = null;
+            }
         }
     }
 
+    private static void WriteLine(StreamWriter writer, in LogMessage message, Func<double>? secondsSinceStart)
+    {
+        if (secondsSinceStart is { } seconds)
+            writer.Write($"[{seconds(),9:F3}] ");
+        writer.Write(message.Category switch
+        {
+            LogCategory.Error => "[error] ",
+            LogCategory.Assert => "[assert] ",
+            LogCategory.Warning => "[warning] ",
+            LogCategory.Exception => "[exception] ",
+            LogCategory.Debug => "[debug] ",
+            _ => "",
+        });
+        writer.WriteLine(message.Text);
+        if (message.StackTrace.Length > 0 && message.Category is LogCategory.Error or LogCategory.Exception or LogCategory.Assert)
+            writer.WriteLine(message.StackTrace);
+        writer.Flush();
+    }
+
+    /// <summary>Closes the file; a final write that fails (a full disk) is dropped, never thrown at exit.</summary>
     public void Dispose()
     {
         lock (_gate)
         {
-            _writer?.Dispose();
+            if (_writer is not null)
+                CloseQuietly(_writer);
             _writer = null;
+        }
+    }
+
+    private static void CloseQuietly(StreamWriter writer)
+    {
+        try
+        {
+            writer.Dispose();
+        }
+        catch (IOException)
+        {
+            // The stream is closed all the same; the lines still buffered are lost with the disk space.
         }
     }
 }

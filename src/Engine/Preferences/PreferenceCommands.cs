@@ -43,22 +43,46 @@ internal sealed class PreferenceCommands : IDisposable
         _deleteAll.CommandText = "DELETE FROM preferences";
     }
 
-    public PreferenceValue Select(string key)
+    /// <summary>
+    /// The stored value; one that does not fit its kind (a 64-bit integer under the int kind, a
+    /// number beyond a float's range, a kind this store never writes) is reported to
+    /// <paramref name="unreadable"/> and reads as missing rather than cut to fit.
+    /// </summary>
+    public PreferenceValue Select(string key, Action<string, string> unreadable)
     {
         _select.Transaction = null;
         _selectKey.Value = key;
         using var reader = _select.ExecuteReader();
         if (!reader.Read())
             return PreferenceValue.Missing;
-        var kind = (PreferenceKind)reader.GetInt32(0);
-        return kind switch
+        var kind = (PreferenceKind)reader.GetInt64(0);
+        switch (kind)
         {
-            PreferenceKind.Int => PreferenceValue.FromInt(reader.IsDBNull(1) ? 0 : (int)reader.GetInt64(1)),
-            // SQLite keeps NaN as NULL.
-            PreferenceKind.Float => PreferenceValue.FromFloat(reader.IsDBNull(1) ? float.NaN : (float)reader.GetDouble(1)),
-            PreferenceKind.Text => PreferenceValue.FromText(reader.IsDBNull(1) ? "" : reader.GetString(1)),
-            _ => PreferenceValue.Missing,
-        };
+            case PreferenceKind.Int:
+                if (reader.IsDBNull(1))
+                    return PreferenceValue.FromInt(0);
+                var stored = reader.GetValue(1);
+                if (stored is long whole and >= int.MinValue and <= int.MaxValue)
+                    return PreferenceValue.FromInt((int)whole);
+                unreadable(key, $"holds {Convert.ToString(stored, System.Globalization.CultureInfo.InvariantCulture)} under the int kind, which is not a whole number an int can hold");
+                return PreferenceValue.Missing;
+            case PreferenceKind.Float:
+                // SQLite keeps NaN as NULL.
+                if (reader.IsDBNull(1))
+                    return PreferenceValue.FromFloat(float.NaN);
+                var real = reader.GetDouble(1);
+                if (double.IsFinite(real) && Math.Abs(real) > float.MaxValue)
+                {
+                    unreadable(key, $"holds {real.ToString(System.Globalization.CultureInfo.InvariantCulture)}, outside what a float can hold");
+                    return PreferenceValue.Missing;
+                }
+                return PreferenceValue.FromFloat((float)real);
+            case PreferenceKind.Text:
+                return PreferenceValue.FromText(reader.IsDBNull(1) ? "" : reader.GetString(1));
+            default:
+                unreadable(key, $"is stored with the unknown kind {(long)kind}");
+                return PreferenceValue.Missing;
+        }
     }
 
     /// <summary>The kind of a key and the approximate size of its value, without reading the value.</summary>

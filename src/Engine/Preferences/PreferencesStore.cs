@@ -169,7 +169,7 @@ public sealed class PreferencesStore : IDisposable
                 return cached;
             if (_connection is null)
                 return PreferenceValue.Missing;
-            var value = FromFile(key, static (commands, k) => commands.Select(k), PreferenceValue.Missing);
+            var value = FromFile(key, (commands, k) => commands.Select(k, ReportUnreadable), PreferenceValue.Missing);
             if (value.ApproximateSize <= CacheLimitBytes)
                 _cache[key] = value;
             return value;
@@ -232,6 +232,9 @@ public sealed class PreferencesStore : IDisposable
             return missing;
         }
     }
+
+    private void ReportUnreadable(string key, string problem) =>
+        _console.Error($"Preferences: '{key}' {problem}; it reads as absent.");
 
     private bool SaveLocked()
     {
@@ -362,6 +365,9 @@ public sealed class PreferencesStore : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // A pooled connection would keep the file open after Dispose and stop it being moved aside.
             Pooling = false,
+            // The client library retries a busy file on its own for this long; without it a file
+            // locked by another program would hold a save for 30 s instead of the busy time-out.
+            DefaultTimeout = BusyTimeoutMilliseconds / 1000,
         }.ToString();
         _connection = new SqliteConnection(connectionString);
         _connection.Open();
@@ -371,10 +377,32 @@ public sealed class PreferencesStore : IDisposable
         if (!string.Equals(Scalar("PRAGMA journal_mode"), "wal", StringComparison.OrdinalIgnoreCase))
             Scalar("PRAGMA journal_mode = WAL");
         Execute("CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
+        // A table of another layout (another program's, an older format) would fail every read and
+        // save of every run: it is a damaged store as much as bad pages are.
+        if (LayoutProblem() is { } layout)
+            throw new DamagedStoreException(layout);
         var check = Scalar("PRAGMA quick_check");
         if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
             throw new DamagedStoreException($"integrity check: {check}");
         _commands = new PreferenceCommands(_connection);
+    }
+
+    /// <summary>Null when "preferences" is a table of exactly key (the primary key), kind and value; else what differs.</summary>
+    private string? LayoutProblem()
+    {
+        var type = Scalar("SELECT type FROM sqlite_master WHERE name = 'preferences'");
+        if (!string.Equals(type, "table", StringComparison.Ordinal))
+            return $"'preferences' is a {type}, not a table";
+        var columns = new List<string>();
+        using (var command = _connection!.CreateCommand())
+        {
+            command.CommandText = "SELECT name, pk FROM pragma_table_info('preferences') ORDER BY cid";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                columns.Add(reader.GetString(0) + (reader.GetInt64(1) == 1 ? " (primary key)" : reader.GetInt64(1) > 1 ? " (part of the key)" : ""));
+        }
+        var layout = string.Join(", ", columns);
+        return layout == "key (primary key), kind, value" ? null : $"the preferences table has another layout: {layout}";
     }
 
     private void CloseConnection()

@@ -16,7 +16,9 @@ public sealed partial class LoadModule
             LoadAsset(path, onLoaded, type, false, assetType, false);
             return;
         }
-        Util.Log(LogText.Format("LoadAssetFromBundle, bundle:{0}, asset:{1}", [path, assetName]));
+        // Every take passes here: the line is only formatted when debug lines are on.
+        if (LogMgr.isDebug)
+            Util.Log("LoadAssetFromBundle, bundle:" + path + ", asset:" + assetName);
         LoadAssetBundle(path, data =>
         {
             if (data is LoadedBundle entry)

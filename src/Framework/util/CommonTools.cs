@@ -242,6 +242,33 @@ public static partial class CommonTools
     public static void removeArmatureCallback(Transform trans) =>
         trans.SceneObject.GetComponent<Armature>()?.RemoveEventListeners(ArmatureEventKind.Complete);
 
+    /// <summary>Rebuilds the object's armature as <paramref name="name"/> of its own data set; nothing without an armature.</summary>
+    public static void SetArmatureName(Transform trans, string name)
+    {
+        if (trans.SceneObject.GetComponent<Armature>() is { } armature)
+            ChangeArmatureData(armature, name, "");
+    }
+
+    /// <summary>
+    /// Rebuilds <paramref name="component"/> as the armature <paramref name="armatureName"/> of the data set
+    /// named <paramref name="dragonBonesName"/> ("" for its own), on the same object and in the same slot,
+    /// with its sorting order applied again. False with a warning when the data set or armature is unknown.
+    /// </summary>
+    public static bool ChangeArmatureData(Armature component, string armatureName, string dragonBonesName)
+    {
+        var dataSet = component.DataSet;
+        if (!string.IsNullOrEmpty(dragonBonesName))
+        {
+            dataSet = component.World.Armatures.Find(dragonBonesName);
+            if (dataSet is null)
+            {
+                component.World.Console.Warning($"ChangeArmatureData: no armature data set \"{dragonBonesName}\".");
+                return false;
+            }
+        }
+        return component.Build(armatureName, dataSet);
+    }
+
     // ---- text, bytes and numbers
 
     /// <summary>The number's text, padded on the left with spaces to at least <paramref name="w"/> characters.</summary>

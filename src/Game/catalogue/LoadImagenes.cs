@@ -48,6 +48,9 @@ public sealed class LoadImagenes : Behaviour
     [TemplateIgnore] public bool descargaTimedOut;
     [TemplateIgnore] public WebRequest? wwwDiyImage;
 
+    /// <summary>True from <see cref="loadDiyPack"/> until its picture is selected or has failed (its decoding runs off the frame thread).</summary>
+    [TemplateIgnore] public bool IsLoadingDiy { get; private set; }
+
     /// <summary>Why the last own picture did not load (download or decoding), or null.</summary>
     [TemplateIgnore] public string? DiyFailure { get; private set; }
 
@@ -322,8 +325,11 @@ public sealed class LoadImagenes : Behaviour
     private void StoreStash(int numberPuzzle, string base64)
     {
         Store.SetString(StashKey(numberPuzzle), base64);
-        Store.Save();
-        World.Console.Log("Imagen " + Number(numberPuzzle) + " guard");
+        // A full disk fails the save (the store says why); the picture is not cached until a later save succeeds.
+        if (Store.Save())
+            World.Console.Log("Imagen " + Number(numberPuzzle) + " guard");
+        else
+            World.Console.Warning("Imagen " + Number(numberPuzzle) + " could not be saved; it is kept for the next save.");
     }
 
     // Writes the encoded pictures that are ready (or all of them), in picture order, on the main thread.
@@ -369,9 +375,28 @@ public sealed class LoadImagenes : Behaviour
     public Texture? LoadImagenStash(int numberPuzzle) => ReadTextureFromStash(numberPuzzle);
 
     /// <summary>The entry for the player's own picture: loads it from <paramref name="text"/> and selects it.</summary>
-    public void loadDiyPack(string text) => StartRoutine(DownloadPack(text));
+    public void loadDiyPack(string text)
+    {
+        IsLoadingDiy = true;
+        StartRoutine(DownloadPack(text));
+    }
 
     public IEnumerator DownloadPack(string text)
+    {
+        IsLoadingDiy = true;
+        try
+        {
+            var steps = LoadDiy(text);
+            while (steps.MoveNext())
+                yield return steps.Current;
+        }
+        finally
+        {
+            IsLoadingDiy = false;
+        }
+    }
+
+    private IEnumerator LoadDiy(string text)
     {
         DiyFailure = null;
         var request = NewRequest(text);

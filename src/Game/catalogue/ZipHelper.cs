@@ -1,5 +1,6 @@
 using Engine.Logging;
 using Engine.Platform;
+using ICSharpCode.SharpZipLib;
 using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Zip;
 
@@ -131,7 +132,7 @@ public static class ZipHelper
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            LogError("[UnzipFile]: " + e.Message);
+            LogError("[UnzipFile]: " + Describe(e));
             RemoveStaging(staging);
             GC.Collect();
             return Finish(pCB, false);
@@ -240,6 +241,13 @@ public static class ZipHelper
             File.Move(staged, target, overwrite: true);
         }
     }
+
+    // The archive library fails on some damaged archives with errors that name no archive problem
+    // (an index out of range); those still mean a damaged archive.
+    private static string Describe(Exception e) =>
+        e is IOException or InvalidDataException or SharpZipBaseException or UnauthorizedAccessException or NotSupportedException
+            ? e.Message
+            : $"the archive is damaged ({e.GetType().Name}: {e.Message})";
 
     private static void RemoveStaging(string? staging)
     {

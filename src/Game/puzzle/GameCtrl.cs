@@ -138,7 +138,10 @@ public sealed class GameCtrl : Behaviour
     public void loadList()
     {
         var prefs = Preferences;
-        level = prefs.HasKey(LevelKey) ? prefs.GetInt(LevelKey, 1) : 1;
+        var stored = prefs.HasKey(LevelKey) ? prefs.GetInt(LevelKey, 1) : 1;
+        level = Math.Clamp(stored, 0, LevelRules.MaxLevel);
+        if (level != stored)
+            World.Console.Warning($"GameCtrl: the stored \"{LevelKey}\" {stored} is outside 0..{LevelRules.MaxLevel}; the list offers levels 1 to {level + 1}.");
         if (ScrollViewContent is not { } content)
             return;
         var ct = content.Transform;
@@ -301,7 +304,7 @@ public sealed class GameCtrl : Behaviour
         _unlockChecked = currentLevel;
         var prefs = Preferences;
         var stored = prefs.HasKey(LevelKey) ? prefs.GetInt(LevelKey, 1) : 1;
-        if (currentLevel > stored)
+        if (currentLevel > stored && currentLevel <= LevelRules.MaxLevel)
         {
             prefs.SetInt(LevelKey, currentLevel);
             prefs.Save();

@@ -9,6 +9,13 @@ public static class LevelRules
     public const float ItemSpacing = 40f;
     public const float ListPadding = 10f;
 
+    /// <summary>
+    /// The highest stored "LEVEL" the list is built for (it offers one level more): boards and
+    /// pictures repeat every 25 levels, and a damaged or hostile value must not make the frame
+    /// thread build millions of items.
+    /// </summary>
+    public const int MaxLevel = 999;
+
     /// <summary>Difficulty index of level <paramref name="level"/> (1 and up): grows every five levels, cycles after 24.</summary>
     public static int Difficulty(int level) => level / 5 % Boards;
 

@@ -73,4 +73,34 @@ public sealed class FileLogSinkTests : IDisposable
         // Listeners in the game (tests, crash capture) hear every level.
         Assert.Contains(heard, m => m is { Category: LogCategory.Debug, Text: "piece detail" });
     }
+
+    [Theory]
+    [InlineData(40, 0)]
+    [InlineData(60, 1)]
+    [InlineData(200, 8)]
+    public void A_disk_that_fills_up_stops_the_file_without_throwing_even_at_close(int capacity, int linesKept)
+    {
+        var disk = new FillingStream(capacity);
+        var sink = FileLogSink.OnStream(Path.Combine(_folder, FileLogSink.FileName), disk, null);
+        var console = new EngineConsole { CaptureStackTraces = false };
+        console.AddSink(sink);
+        for (var i = 0; i < 10; i++)
+            console.Log($"line {i} of the run");
+        Assert.Equal("No space left on device", sink.Failure);
+
+        sink.Dispose();
+        sink.Dispose();
+        Assert.True(disk.Closed);
+        var kept = System.Text.Encoding.UTF8.GetString(disk.OnDisk).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("Log started ", kept[0]);
+        Assert.Equal(Enumerable.Range(0, linesKept).Select(i => $"line {i} of the run"), kept[1..]);
+    }
+
+    [Fact]
+    public void A_disk_too_full_for_the_first_line_gives_no_sink_and_closes_the_file()
+    {
+        var disk = new FillingStream(10);
+        Assert.Throws<IOException>(() => FileLogSink.OnStream(Path.Combine(_folder, FileLogSink.FileName), disk, null));
+        Assert.True(disk.Closed);
+    }
 }

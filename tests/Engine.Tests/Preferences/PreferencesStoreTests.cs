@@ -257,4 +257,79 @@ public sealed class PreferencesStoreTests : IDisposable
             Assert.Equal(int.MinValue, store.GetInt("min"));
         }
     }
+
+    public static TheoryData<string, string> OtherLayouts => new()
+    {
+        { "CREATE TABLE preferences (key TEXT PRIMARY KEY, value)", "the preferences table has another layout: key (primary key), value" },
+        { "CREATE TABLE preferences (name TEXT PRIMARY KEY, kind INTEGER, value)", "the preferences table has another layout: name (primary key), kind, value" },
+        { "CREATE TABLE preferences (key TEXT, kind INTEGER, value)", "the preferences table has another layout: key, kind, value" },
+        { "CREATE TABLE preferences (key TEXT, kind INTEGER, value, extra, PRIMARY KEY (key, kind))", "the preferences table has another layout: key (primary key), kind (part of the key), value, extra" },
+        { "CREATE TABLE other (a); CREATE VIEW preferences AS SELECT a AS key, 1 AS kind, a AS value FROM other", "'preferences' is a view, not a table" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherLayouts))]
+    public void A_store_whose_table_has_another_layout_is_moved_aside_as_damaged(string schema, string reason)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = schema;
+            command.ExecuteNonQuery();
+        }
+
+        using (var store = PreferencesStore.Open(StorePath, _console))
+        {
+            Assert.False(store.IsMemoryOnly);
+            store.SetInt("LEVEL", 7);
+            Assert.True(store.Save());
+        }
+        using (var store = PreferencesStore.Open(StorePath, _console))
+            Assert.Equal(7, store.GetInt("LEVEL"));
+
+        var line = Assert.Single(_log, m => m.Category == LogCategory.Error);
+        Assert.Contains("is damaged (" + reason + ")", line.Text, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(StorePath)!, "preferences.db.damaged-*"),
+            f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string> ValuesThatDoNotFitTheirKind => new()
+    {
+        { "1, 4294967296", "holds 4294967296 under the int kind, which is not a whole number an int can hold" },
+        { "1, -9223372036854775808", "holds -9223372036854775808 under the int kind, which is not a whole number an int can hold" },
+        { "1, 2147483648", "holds 2147483648 under the int kind, which is not a whole number an int can hold" },
+        { "1, 'twelve'", "holds twelve under the int kind, which is not a whole number an int can hold" },
+        { "2, 1e300", "holds 1E+300, outside what a float can hold" },
+        { "9, 'x'", "is stored with the unknown kind 9" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValuesThatDoNotFitTheirKind))]
+    public void A_stored_value_that_does_not_fit_its_kind_reads_as_absent_with_a_log_line(string row, string problem)
+    {
+        using (var store = PreferencesStore.Open(StorePath, _console))
+        {
+            store.SetInt("fits", int.MaxValue);
+            store.Save();
+        }
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = $"INSERT INTO preferences (key, kind, value) VALUES ('LEVEL', {row})";
+            command.ExecuteNonQuery();
+        }
+
+        using (var store = PreferencesStore.Open(StorePath, _console))
+        {
+            Assert.Equal(-1, store.GetInt("LEVEL", -1));
+            Assert.Equal(-1f, store.GetFloat("LEVEL", -1f));
+            Assert.False(store.HasKey("LEVEL"));
+            Assert.Equal(int.MaxValue, store.GetInt("fits"));
+        }
+        var line = Assert.Single(_log, m => m.Category == LogCategory.Error);
+        Assert.Equal($"Preferences: 'LEVEL' {problem}; it reads as absent.", line.Text);
+    }
 }

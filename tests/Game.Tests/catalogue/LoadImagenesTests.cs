@@ -284,6 +284,26 @@ public sealed class LoadImagenesTests(PictureServerFixture server) : IClassFixtu
         Assert.Equal(0, scene.Ui.packsCargados);
     }
 
+    [Fact]
+    public void A_picture_whose_save_failed_is_not_logged_as_saved()
+    {
+        using var scene = new CatalogueScene(server.Catalogue(4), PreferencesFile);
+        var picture = new Engine.Rendering.Texture(8, 12);
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={PreferencesFile};Pooling=False"))
+        {
+            other.Open();
+            // Another writer holds the file: the store's save gives up after its busy time-out.
+            using var hold = other.CreateCommand();
+            hold.CommandText = "BEGIN IMMEDIATE";
+            hold.ExecuteNonQuery();
+            scene.Loader.WriteTextureToStash(0, picture);
+        }
+        Assert.DoesNotContain("Imagen 0 guard", scene.Log);
+        Assert.Contains("Imagen 0 could not be saved; it is kept for the next save.", scene.Log);
+        Assert.True(scene.Store.HasUnsavedChanges);
+        Assert.True(scene.Store.Save());
+    }
+
     private string Write(string name, byte[] bytes)
     {
         var path = Path.Combine(_folder, name);

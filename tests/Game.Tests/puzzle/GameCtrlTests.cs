@@ -50,6 +50,28 @@ public sealed class GameCtrlTests
     }
 
     [Theory]
+    [InlineData(2_000_000_000, LevelRules.MaxLevel)]
+    [InlineData(int.MaxValue, LevelRules.MaxLevel)]
+    [InlineData(LevelRules.MaxLevel + 1, LevelRules.MaxLevel)]
+    [InlineData(-5, 0)]
+    [InlineData(int.MinValue, 0)]
+    public void A_stored_level_beyond_what_the_list_can_show_is_clamped_with_a_log_line(int stored, int highest)
+    {
+        var scene = new LevelScene();
+        scene.Ctrl.Preferences.SetInt(GameCtrl.LevelKey, stored);
+
+        scene.Ctrl.CargarMasPuzzles();
+
+        var content = scene.Ctrl.ScrollViewContent!;
+        Assert.Equal(highest, scene.Ctrl.level);
+        Assert.Equal(highest + 1, content.Transform.ChildCount);
+        Assert.Equal(LevelRules.ListHeight(highest), content.RectTransform!.SizeDelta.Y);
+        Assert.Contains($"GameCtrl: the stored \"LEVEL\" {stored} is outside 0..{LevelRules.MaxLevel}; the list offers levels 1 to {highest + 1}.", scene.Log.Select(l => l.Text));
+        // What was stored stays as it was: the clamp is only what the list shows.
+        Assert.Equal(stored, scene.Ctrl.Preferences.GetInt(GameCtrl.LevelKey));
+    }
+
+    [Theory]
     [InlineData(3, 0, "Board4x4", 2)]
     [InlineData(5, 1, "Board4x6", 4)]
     [InlineData(10, 2, "Board6x10", 4)]

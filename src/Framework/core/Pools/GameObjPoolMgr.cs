@@ -11,7 +11,7 @@ namespace GRELK;
 /// for reuse, returns scheduled ones after their time, and drops every pool when play leaves a
 /// stage (<see cref="GameEvent.GE_FuBen_exit"/>).
 /// </summary>
-public sealed partial class GameObjPoolMgr : Behaviour
+public sealed class GameObjPoolMgr : Behaviour
 {
     public const string GameObjPoolName = "GameObjPool";
 
@@ -175,13 +175,6 @@ public sealed partial class GameObjPoolMgr : Behaviour
         return (gameObjPool, spawnPool);
     }
 
-    private static ObjectTemplate? LoadTemplate(string path)
-    {
-        ObjectTemplate? template = null;
-        LoadPoolTemplate(path, ref template);
-        return template;
-    }
-
-    /// <summary>Loads a template through the resource loader's template cache; supplied with the loader.</summary>
-    static partial void LoadPoolTemplate(string path, ref ObjectTemplate? template);
+    // Through the resource loader's template cache, so each template is read from its bundle once.
+    private static ObjectTemplate? LoadTemplate(string path) => CoreEntry.gResLoader.Load(path);
 }
