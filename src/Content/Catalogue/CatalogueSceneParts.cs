@@ -1,3 +1,4 @@
+using Content.Puzzle;
 using Engine.Objects;
 using Engine.UI;
 using Game.catalogue;
@@ -38,6 +39,28 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
 
     public List<Button> ContinueButtons { get; } = [];
 
+    /// <summary>By picture number: the badge saying the picture has a puzzle left unfinished.</summary>
+    public List<SceneObject> ProgressBadges { get; } = [];
+
+    /// <summary>Shows the badge of every picture with a puzzle left unfinished at any difficulty.</summary>
+    public void RefreshProgressBadges()
+    {
+        if (Ui.GetComponent<BoardProgress>() is not { } progress)
+            return;
+        var caption = LanguageSetting.InProgress(Ui.World.Platform.Language);
+        for (var n = 0; n < ProgressBadges.Count; n++)
+        {
+            var unfinished = false;
+            for (var d = 0; d < BoardTemplates.Sizes.Length && !unfinished; d++)
+                unfinished = progress.HasSave(BoardProgress.PictureKey(n, d));
+            var badge = ProgressBadges[n];
+            if (badge.ActiveSelf != unfinished)
+                badge.SetActive(unfinished);
+            if (unfinished && badge.Transform.Find("Text")?.SceneObject.GetComponent<Text>() is { } text && text.Content != caption)
+                text.Content = caption;
+        }
+    }
+
     /// <summary>The twenty texts the Chinese replacement rewrites, by its field names.</summary>
     public IReadOnlyDictionary<string, Text> Texts { get; set; } = new Dictionary<string, Text>();
 
@@ -52,13 +75,9 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
     public const string NoOwnPictureText = "Drop a picture file (JPG or PNG) on the window to play it.";
     public const string OwnPictureFailedText = "That file could not be opened as a picture (JPG or PNG).";
 
-    // Frames a finished request may take before its picture shows up (the loader decodes on resuming).
-    private const int OwnPictureFrames = 5;
-
     private bool _galleryOpened;
     private bool _ownPending;
     private object? _ownBefore;
-    private int _ownFramesDone;
 
     public void OpenHome()
     {
@@ -92,7 +111,6 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
         Home?.SetActive(false);
         _ownPending = true;
         _ownBefore = Loader.diyPuzzleImage;
-        _ownFramesDone = 0;
         Loader.loadDiyPack(new Uri(Path.GetFullPath(path)).AbsoluteUri);
     }
 
@@ -106,7 +124,8 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
             _ownPending = false;
             return;
         }
-        if (Loader.wwwDiyImage is not { IsDone: true } || ++_ownFramesDone < OwnPictureFrames)
+        // The loader decodes off the frame thread; a large picture takes some frames.
+        if (Loader.IsLoadingDiy)
             return;
         _ownPending = false;
         // Dropped on the home screen, the player would otherwise face an empty screen.

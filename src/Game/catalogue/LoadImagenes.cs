@@ -48,6 +48,9 @@ public sealed class LoadImagenes : Behaviour
     [TemplateIgnore] public bool descargaTimedOut;
     [TemplateIgnore] public WebRequest? wwwDiyImage;
 
+    /// <summary>True from <see cref="loadDiyPack"/> until its picture is selected or has failed (its decoding runs off the frame thread).</summary>
+    [TemplateIgnore] public bool IsLoadingDiy { get; private set; }
+
     /// <summary>Why the last own picture did not load (download or decoding), or null.</summary>
     [TemplateIgnore] public string? DiyFailure { get; private set; }
 
@@ -372,9 +375,28 @@ public sealed class LoadImagenes : Behaviour
     public Texture? LoadImagenStash(int numberPuzzle) => ReadTextureFromStash(numberPuzzle);
 
     /// <summary>The entry for the player's own picture: loads it from <paramref name="text"/> and selects it.</summary>
-    public void loadDiyPack(string text) => StartRoutine(DownloadPack(text));
+    public void loadDiyPack(string text)
+    {
+        IsLoadingDiy = true;
+        StartRoutine(DownloadPack(text));
+    }
 
     public IEnumerator DownloadPack(string text)
+    {
+        IsLoadingDiy = true;
+        try
+        {
+            var steps = LoadDiy(text);
+            while (steps.MoveNext())
+                yield return steps.Current;
+        }
+        finally
+        {
+            IsLoadingDiy = false;
+        }
+    }
+
+    private IEnumerator LoadDiy(string text)
     {
         DiyFailure = null;
         var request = NewRequest(text);

@@ -5,6 +5,8 @@ using Engine.Platform;
 using Engine.Web;
 using Game.catalogue;
 using Game.puzzle;
+using SkiaSharp;
+using Tests.Shared;
 
 namespace Game.Tests.catalogue;
 
@@ -183,5 +185,27 @@ public sealed class CatalogueSceneTests(PictureServerFixture server) : IClassFix
         Assert.True(parts.Home!.ActiveSelf);
         Assert.False(parts.Ui.diyMode);
         Directory.Delete(Path.GetDirectoryName(notPicture)!, true);
+    }
+
+    [Fact]
+    public void A_large_picture_decoding_over_many_frames_is_played_without_a_false_failure_notice()
+    {
+        var (world, parts) = Build(4);
+        var folder = Directory.CreateTempSubdirectory("own-picture-").FullName;
+        var large = Path.Combine(folder, "large.png");
+        File.WriteAllBytes(large, HostileImages.Quarters(4096, 6144, SKEncodedImageFormat.Png));
+        var frames = 0;
+        var noticeSeen = false;
+        world.Input.Inject(InputEvent.FileDropped(large));
+        StepUntil(world, () =>
+        {
+            frames++;
+            noticeSeen |= parts.OwnPictureNotice!.ActiveSelf;
+            return parts.Ui.IsShowing(ControlUI.PanelSelection);
+        });
+        Assert.False(noticeSeen, $"the failure notice showed while the picture decoded ({frames} frames)");
+        Assert.True(parts.Ui.diyMode);
+        Assert.False(parts.Loader.IsLoadingDiy);
+        Directory.Delete(folder, true);
     }
 }
