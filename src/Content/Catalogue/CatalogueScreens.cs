@@ -292,6 +292,13 @@ public static class CatalogueScreens
         parts.MenuArrow = Label(glyph, "Text", MenuArrowUp, 22, Color.White);
         ui.flechitaMenuInGame = arrow;
 
+        // Zoom of the table, either side of the handle (the wheel and the + and − keys do the same).
+        if (parts.Ui.GetComponent<TableView>() is { } view)
+        {
+            Button(At(panel, "ZoomOut", new Vector2(0.5f, 1f), new Vector2(-130, -56 + HandleHeight / 2), new Vector2(60, HandleHeight)), "−", Ink, view, nameof(TableView.ZoomOut), default, 26);
+            Button(At(panel, "ZoomIn", new Vector2(0.5f, 1f), new Vector2(130, -56 + HandleHeight / 2), new Vector2(60, HandleHeight)), "+", Ink, view, nameof(TableView.ZoomIn), default, 26);
+        }
+
         // The aid row, visible while the menu is closed.
         var thumb = At(body, "Thumbnail", new Vector2(0f, 1f), new Vector2(50, -70), new Vector2(64, 96));
         ui.miniaturaDeAyuda = Image(thumb, Color.White, raycast: false);

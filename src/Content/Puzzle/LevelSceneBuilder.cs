@@ -47,6 +47,7 @@ public static class LevelSceneBuilder
         var move = controller.AddComponent<MovePieces>();
         controller.AddComponent<Analiticas>();
         controller.AddComponent<BoardProgress>();
+        var view = controller.AddComponent<TableView>();
         var ctrl = controller.AddComponent<GameCtrl>();
         if (random is not null)
             ctrl.Random = random;
@@ -61,7 +62,7 @@ public static class LevelSceneBuilder
         var language = controller.AddComponent<LanguageSetting>();
         BuildStart(root, ctrl, language, sprites[0]);
         BuildLevelList(world, root, ctrl);
-        BuildGame(root, ctrl, language);
+        BuildGame(root, ctrl, language, view);
         BuildPreview(root, ctrl);
         ctrl.StartNode!.SetActive(true);
         ctrl.LevelNode!.SetActive(false);
@@ -205,7 +206,7 @@ public static class LevelSceneBuilder
         return item;
     }
 
-    private static void BuildGame(RectTransform root, GameCtrl ctrl, LanguageSetting language)
+    private static void BuildGame(RectTransform root, GameCtrl ctrl, LanguageSetting language, TableView view)
     {
         var node = Fill(root, "GameNode");
         ctrl.GameNode = node.SceneObject;
@@ -218,6 +219,11 @@ public static class LevelSceneBuilder
         var tips = Rect(bar, "TipsBtn", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(320, 140));
         (ctrl.TipsBtn, var tipsText) = Button(tips, "Preview", Accent, null, 50);
         language.preview = tipsText;
+        // Between the two: zoom of the table (the wheel and the + and − keys do the same).
+        var zoomOut = Rect(bar, "ZoomOut", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-85, 0), new Vector2(140, 140));
+        Button(zoomOut, "−", Ink, view, nameof(TableView.ZoomOut), default, 80);
+        var zoomIn = Rect(bar, "ZoomIn", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(85, 0), new Vector2(140, 140));
+        Button(zoomIn, "+", Ink, view, nameof(TableView.ZoomIn), default, 80);
 
         // Between the board and the bar: says so when the level is solved.
         var banner = At(node, "SolvedBanner", new Vector2(0.5f, 0f), new Vector2(0, 320), new Vector2(860, 150));
