@@ -312,8 +312,10 @@ public static class CatalogueScreens
         texts["regroup"] = regroup;
 
         // The menu entries, shown when the panel slides up.
-        Button(At(body, "MenuLeave", new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(300, 70)), "Leave the puzzle", Ink, ui, nameof(ControlUI.VerificarBoton), "Menu", 24);
-        Button(At(body, "MenuResume", new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(300, 70)), "Back to the puzzle", Muted, ui, nameof(ControlUI.VerificarBoton), "Resume", 24);
+        var (_, spreadCaption) = Button(At(body, "MenuSpread", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(300, 56)), "Spread", new Color(0.35f, 0.6f, 0.4f), ui, nameof(ControlUI.Spread), default, 24);
+        texts["spread"] = spreadCaption;
+        Button(At(body, "MenuLeave", new Vector2(0.5f, 1f), new Vector2(0, -225), new Vector2(300, 56)), "Leave the puzzle", Ink, ui, nameof(ControlUI.VerificarBoton), "Menu", 24);
+        Button(At(body, "MenuResume", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(300, 56)), "Back to the puzzle", Muted, ui, nameof(ControlUI.VerificarBoton), "Resume", 24);
     }
 
     private static SceneObject Tick(RectTransform parent, string name, Vector2 at)

@@ -214,15 +214,17 @@ public static class LevelSceneBuilder
         // The bar is interface: a press on it never reaches the pieces, and a piece let go over it
         // slides back onto the table.
         Image(bar, new Color(0f, 0f, 0f, 0.35f));
-        var back = Rect(bar, "BackBtn", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(320, 140));
-        ctrl.BackBtn = Button(back, "‹ Levels", Calm, null, 50).Button;
-        var tips = Rect(bar, "TipsBtn", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(320, 140));
-        (ctrl.TipsBtn, var tipsText) = Button(tips, "Preview", Accent, null, 50);
+        var back = Rect(bar, "BackBtn", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(260, 140));
+        ctrl.BackBtn = Button(back, "‹ Levels", Calm, null, 46).Button;
+        var tips = Rect(bar, "TipsBtn", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(260, 140));
+        (ctrl.TipsBtn, var tipsText) = Button(tips, "Preview", Accent, null, 46);
         language.preview = tipsText;
-        // Between the two: zoom of the table (the wheel and the + and − keys do the same).
-        var zoomOut = Rect(bar, "ZoomOut", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-85, 0), new Vector2(140, 140));
+        // Between the two: zoom of the table (the wheel and the + and − keys do the same) and the spread.
+        var zoomOut = Rect(bar, "ZoomOut", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-185, 0), new Vector2(110, 140));
         Button(zoomOut, "−", Ink, view, nameof(TableView.ZoomOut), default, 80);
-        var zoomIn = Rect(bar, "ZoomIn", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(85, 0), new Vector2(140, 140));
+        var spread = Rect(bar, "SpreadBtn", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 140));
+        language.spread = Button(spread, "Spread", new Color(0.35f, 0.6f, 0.4f), view, nameof(TableView.Spread), default, 46).Caption;
+        var zoomIn = Rect(bar, "ZoomIn", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(185, 0), new Vector2(110, 140));
         Button(zoomIn, "+", Ink, view, nameof(TableView.ZoomIn), default, 80);
 
         // Between the board and the bar: says so when the level is solved.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Input;
+using Engine.Mathematics;
 using Engine.Objects;
 using Engine.Rendering;
 using Engine.Templates;
@@ -110,6 +111,121 @@ public sealed class TableView : Behaviour
         if (pointer.WentUp)
             _panning = false;
     }
+
+    /// <summary>Gap between spread pieces, in cells.</summary>
+    public const float SpreadGap = 0.12f;
+
+    /// <summary>Room a piece takes when spread, in cells: its cell and the tabs around it.</summary>
+    public const float SpreadCell = 1.5f;
+
+    /// <summary>
+    /// Lays the loose pieces and groups out without overlap over the free table (the widest view
+    /// without the interface's bands, around the board), flying each there, and zooms out as far
+    /// as it takes to see them all.
+    /// </summary>
+    public void Spread()
+    {
+        if (Camera() is not { } camera || MovePieces is not { assemblePieces: { IsAlive: true, IsReady: true } board } move || move.isSelected)
+            return;
+        var roots = new List<SceneObject>();
+        var boxes = new List<Rect>();
+        var cell = BoardCell(board);
+        var t = board.Transform;
+        for (var c = 0; c < t.ChildCount; c++)
+        {
+            var root = t.GetChild(c).SceneObject;
+            if (root.Tag == PuzzleNames.PlacedPieceTag || !root.IsAlive)
+                continue;
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var piece in root.Name == PuzzleNames.Group ? root.Transform.Children.Select(m => m.SceneObject) : [root])
+            {
+                if (piece.Tag != PuzzleNames.LoosePieceTag)
+                    continue;
+                var at = piece.Transform.Position;
+                min = Vector2.Min(min, new Vector2(at.X, at.Y));
+                max = Vector2.Max(max, new Vector2(at.X, at.Y));
+            }
+            if (min.X > max.X)
+                continue;
+            var half = new Vector2(SpreadCell * cell / 2f);
+            roots.Add(root);
+            boxes.Add(Rect.FromMinMax(min - half, max + half));
+        }
+        if (roots.Count == 0)
+            return;
+        var hole = BoardArea(board, cell);
+        var middles = new Vector2[roots.Count];
+        var sizes = boxes.Select(b => b.Size).ToList();
+        // The closest view whose free table holds them all: the pieces stay as large as they can.
+        var fits = false;
+        for (var zoom = 1f; !fits && zoom >= MinZoom - 1e-4f; zoom /= Step)
+            fits = PieceSpread.TryLayOut(Inset(FreeTableRegion(camera, Math.Max(zoom, MinZoom)), cell * SpreadGap), hole, sizes, SpreadGap * cell, middles);
+        if (!fits)
+            fits = PieceSpread.TryLayOut(Inset(FreeTableRegion(camera, MinZoom), cell * SpreadGap), hole, sizes, SpreadGap * cell, middles);
+        if (!fits)
+        {
+            World.Console.Warning($"Spread: {roots.Count} pieces and groups do not fit on the table; they stay where they are.");
+            return;
+        }
+        var used = hole;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var position = roots[i].Transform.Position;
+            var shift = middles[i] - boxes[i].Center;
+            StartRoutine(PieceFlight.Fly(World, roots[i], position + new Vector3(shift, 0f), 5f));
+            used = Rect.FromMinMax(Vector2.Min(used.Min, middles[i] - boxes[i].Size / 2f), Vector2.Max(used.Max, middles[i] + boxes[i].Size / 2f));
+        }
+        SpreadArea = used;
+        // Everything in sight: as far out as the spread pieces reach from the view's middle.
+        ResetView();
+        var aspect = camera.Aspect;
+        var reach = MathF.Max(MathF.Max(MathF.Abs(used.YMax - _basePosition.Y), MathF.Abs(used.Y - _basePosition.Y)) / _baseSize,
+            MathF.Max(MathF.Abs(used.XMax - _basePosition.X), MathF.Abs(used.X - _basePosition.X)) / (_baseSize * aspect));
+        if (reach > 1f)
+            ZoomAbout(1f / reach, null);
+    }
+
+    /// <summary>The area the last spread laid pieces over (with the board), in world units.</summary>
+    [TemplateIgnore]
+    public Rect SpreadArea { get; private set; }
+
+    // The scene's view at <zoom>, less the bands the interface covers along the screen's edges.
+    private Rect FreeTableRegion(Camera camera, float zoom)
+    {
+        var screen = camera.PixelRect;
+        float Inset(Func<float, Vector2> point, float length)
+        {
+            var d = 0f;
+            while (d < length / 2f && World.Interface.Raycast(point(d)) is not null)
+                d += 4f;
+            return d / length;
+        }
+        var bottom = Inset(d => new Vector2(screen.Center.X, screen.Y + d + 1f), screen.Height);
+        var top = Inset(d => new Vector2(screen.Center.X, screen.YMax - d - 1f), screen.Height);
+        var left = Inset(d => new Vector2(screen.X + d + 1f, screen.Center.Y), screen.Width);
+        var right = Inset(d => new Vector2(screen.XMax - d - 1f, screen.Center.Y), screen.Width);
+        var halfHeight = _baseSize / zoom;
+        var halfWidth = halfHeight * camera.Aspect;
+        var x0 = _basePosition.X - halfWidth;
+        var y0 = _basePosition.Y - halfHeight;
+        return new Rect(x0 + 2f * halfWidth * left, y0 + 2f * halfHeight * bottom,
+            2f * halfWidth * (1f - left - right), 2f * halfHeight * (1f - bottom - top));
+    }
+
+    private static Rect Inset(Rect r, float by) => new(r.X + by, r.Y + by, r.Width - 2f * by, r.Height - 2f * by);
+
+    private static Rect BoardArea(AssemblePieces board, float cell)
+    {
+        var first = board.posicionInicial[0, 0];
+        var last = board.posicionInicial[board.widthPuzzle - 1, board.heightPuzzle - 1];
+        var min = Vector2.Min(new Vector2(first.X, first.Y), new Vector2(last.X, last.Y)) - new Vector2(cell * 0.75f);
+        var max = Vector2.Max(new Vector2(first.X, first.Y), new Vector2(last.X, last.Y)) + new Vector2(cell * 0.75f);
+        return Rect.FromMinMax(min, max);
+    }
+
+    private static float BoardCell(AssemblePieces board) =>
+        board.piecesPuzzle[0, 0].GetComponent<Engine.Physics.BoxCollider>() is { } box ? MathF.Max(box.Size.X, box.Size.Y) : 0.5f;
 
     // The view's middle stays where the widest view would still show only table.
     private void KeepOnTable(Camera camera)
