@@ -91,6 +91,7 @@ public static class CatalogueScreens
 
         // The catalogue's own twenty texts, replaced in Chinese like the level list's.
         var language = root.SceneObject.AddComponent<LanguageSetting>();
+        language.spread = parts.SpreadCaption;
         foreach (var field in typeof(LanguageSetting).GetFields())
         {
             if (field.FieldType == typeof(Text) && texts.TryGetValue(field.Name, out var text))
@@ -313,7 +314,7 @@ public static class CatalogueScreens
 
         // The menu entries, shown when the panel slides up.
         var (_, spreadCaption) = Button(At(body, "MenuSpread", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(300, 56)), "Spread", new Color(0.35f, 0.6f, 0.4f), ui, nameof(ControlUI.Spread), default, 24);
-        texts["spread"] = spreadCaption;
+        parts.SpreadCaption = spreadCaption;
         Button(At(body, "MenuLeave", new Vector2(0.5f, 1f), new Vector2(0, -225), new Vector2(300, 56)), "Leave the puzzle", Ink, ui, nameof(ControlUI.VerificarBoton), "Menu", 24);
         Button(At(body, "MenuResume", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(300, 56)), "Back to the puzzle", Muted, ui, nameof(ControlUI.VerificarBoton), "Resume", 24);
     }
