@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using SkiaSharp;
 using Tests.Shared;
 
@@ -11,35 +10,7 @@ namespace Engine.Desktop.Tests;
 /// </summary>
 public class WindowTests
 {
-    private static string AppDll()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Puzzle.slnx")))
-            dir = dir.Parent;
-        Assert.NotNull(dir);
-        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        var dll = Path.Combine(dir.FullName, "src", "App", "bin", config, "net10.0", "Puzzle.dll");
-        Assert.True(File.Exists(dll), $"the app is not built: {dll}");
-        return dll;
-    }
-
-    private static (int Code, string Output) Run(IEnumerable<string> args, bool withDisplay)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(AppDll());
-        foreach (var a in args)
-            info.ArgumentList.Add(a);
-        if (!withDisplay)
-        {
-            info.Environment.Remove("DISPLAY");
-            info.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(120_000), "the app did not finish");
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Code, string Output) Run(IEnumerable<string> args, bool withDisplay) => AppProcess.Run(args, withDisplay, 120_000);
 
     [Fact]
     public void Without_a_display_the_app_says_so_in_one_line_and_fails()

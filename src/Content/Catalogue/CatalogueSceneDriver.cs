@@ -17,6 +17,7 @@ namespace Content.Catalogue;
 public sealed class CatalogueSceneDriver : Behaviour
 {
     private bool _showsBackground;
+    private bool _galleryShown;
     private Sprite? _laidAid;
     private bool _packPending;
     private int _packsBefore;
@@ -69,6 +70,11 @@ public sealed class CatalogueSceneDriver : Behaviour
         if (_parts is not { } parts)
             return;
         var ui = parts.Ui;
+        // The gallery's badges follow the unfinished puzzles each time it opens.
+        var galleryShown = ui.IsShowing(ControlUI.PanelInit);
+        if (galleryShown && !_galleryShown)
+            parts.RefreshProgressBadges();
+        _galleryShown = galleryShown;
         var playing = ui.IsShowing(ControlUI.PanelPreGame) || ui.IsShowing(ControlUI.PanelInGame) || ui.IsShowing(ControlUI.PanelComplete);
         if (parts.Level.GameBg is not { IsAlive: true } background || playing == _showsBackground)
             return;

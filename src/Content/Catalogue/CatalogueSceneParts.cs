@@ -1,3 +1,4 @@
+using Content.Puzzle;
 using Engine.Objects;
 using Engine.UI;
 using Game.catalogue;
@@ -37,6 +38,28 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
     public GalleryStatusView? Status { get; set; }
 
     public List<Button> ContinueButtons { get; } = [];
+
+    /// <summary>By picture number: the badge saying the picture has a puzzle left unfinished.</summary>
+    public List<SceneObject> ProgressBadges { get; } = [];
+
+    /// <summary>Shows the badge of every picture with a puzzle left unfinished at any difficulty.</summary>
+    public void RefreshProgressBadges()
+    {
+        if (Ui.GetComponent<BoardProgress>() is not { } progress)
+            return;
+        var caption = LanguageSetting.InProgress(Ui.World.Platform.Language);
+        for (var n = 0; n < ProgressBadges.Count; n++)
+        {
+            var unfinished = false;
+            for (var d = 0; d < BoardTemplates.Sizes.Length && !unfinished; d++)
+                unfinished = progress.HasSave(BoardProgress.PictureKey(n, d));
+            var badge = ProgressBadges[n];
+            if (badge.ActiveSelf != unfinished)
+                badge.SetActive(unfinished);
+            if (unfinished && badge.Transform.Find("Text")?.SceneObject.GetComponent<Text>() is { } text && text.Content != caption)
+                text.Content = caption;
+        }
+    }
 
     /// <summary>The twenty texts the Chinese replacement rewrites, by its field names.</summary>
     public IReadOnlyDictionary<string, Text> Texts { get; set; } = new Dictionary<string, Text>();

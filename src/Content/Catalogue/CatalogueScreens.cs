@@ -169,6 +169,12 @@ public static class CatalogueScreens
                 button.OnClick.AddStoredListener(parts.Ui, nameof(ControlUI.SeleccionarImagen), number);
                 var picture = Fill(buttonRect, "Picture");
                 buttons.Add(Image(picture, Color.White, raycast: false));
+                // Across the button's foot: the picture has a puzzle left unfinished.
+                var badge = Rect(outline, "Badge", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 16), new Vector2(-8, 24));
+                Image(badge, Calm, raycast: false);
+                Label(badge, "Text", "In progress", 13, Color.White);
+                badge.SceneObject.SetActive(false);
+                parts.ProgressBadges.Add(badge.SceneObject);
                 // Said on the tile, over its empty picture, while it has none (offline and not
                 // saved, or what came was not a picture).
                 var placeholder = Label(buttonRect, "Placeholder", galleryTexts.Unavailable, 14, Ink);

@@ -46,6 +46,7 @@ public static class LevelSceneBuilder
         var controller = new SceneObject(world, PuzzleNames.Controller);
         var move = controller.AddComponent<MovePieces>();
         controller.AddComponent<Analiticas>();
+        controller.AddComponent<BoardProgress>();
         var ctrl = controller.AddComponent<GameCtrl>();
         if (random is not null)
             ctrl.Random = random;
@@ -196,6 +197,11 @@ public static class LevelSceneBuilder
         title.Transform.SceneObject.Name = "Title";
         var detail = Label(button, "Detail", "16 pieces", 44, new Color(1f, 1f, 1f, 0.92f));
         ((RectTransform)detail.Transform).Stretch(bottom: 40, top: 200);
+        // Over the picture's top corner: the level was left unfinished.
+        var badge = Rect(rt, "Badge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(204, -62), new Vector2(300, 64));
+        Image(badge, Calm).RaycastTarget = false;
+        Label(badge, "Text", "In progress", 38, Color.White);
+        badge.SceneObject.SetActive(false);
         return item;
     }
 

@@ -72,6 +72,8 @@ public sealed partial class ControlUI
         {
             if (bgAyuda is not null)
                 bgAyuda.Sprite = spritePreseleccionado;
+            if (GetComponent<BoardProgress>() is { } progress)
+                progress.GuideUses++;
             analiticas?.UsaAyudaBG();
         }
         else if (bgAyuda is not null)
@@ -108,6 +110,8 @@ public sealed partial class ControlUI
     public void SepararPiezasDeBordeAceptado()
     {
         SeenTutorial();
+        if (GetComponent<BoardProgress>() is { } progress)
+            progress.EdgesUses++;
         yaPidioSepararPiezas = true;
         if (!IsCallPending(nameof(ReiniciarYaPidioSepararPiezas)))
             CallLater(nameof(ReiniciarYaPidioSepararPiezas), BorderAidWindow);
@@ -148,6 +152,8 @@ public sealed partial class ControlUI
         if (MovePieces is { } move)
             move.positionZ = 0f;
         SeenTutorial();
+        if (GetComponent<BoardProgress>() is { } progress)
+            progress.RegroupUses++;
         if (newPuzzle is { IsAlive: true } board)
         {
             _depths.Reset();
@@ -306,6 +312,8 @@ public sealed partial class ControlUI
 
     private void DestroyBoard()
     {
+        // Left unfinished, the board is kept for the next time; finished, its state goes.
+        GetComponent<BoardProgress>()?.Stop(save: true);
         _drivingPlay = false;
         _playedBoard = null;
         if (newPuzzle is { IsAlive: true } board)

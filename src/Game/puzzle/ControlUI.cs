@@ -399,9 +399,30 @@ public sealed partial class ControlUI : Behaviour
             level.currentLevel = 0;
         }
         DesactivarAyudaBG();
-        if (newPuzzle is { IsAlive: true } board)
+        // The same picture at the same difficulty, left unfinished: it comes back as it was left.
+        var progress = GetComponent<BoardProgress>();
+        var key = diyMode ? null : BoardProgress.PictureKey(puzzlePreseleccionado, theLastDifficultySelection);
+        BoardState? resumed = null;
+        if (progress is not null && key is not null && _playedBoard is not null && progress.TryRestore(key, _playedBoard, out var state))
+            resumed = state;
+        if (resumed is not null)
+        {
+            if (move is not null)
+                move.positionZ = BoardProgress.FrontDepth(_playedBoard!);
+            if (resumed.GuideShown)
+            {
+                ayudaActivada = true;
+                if (bgAyuda is not null)
+                    bgAyuda.Sprite = spritePreseleccionado;
+            }
+        }
+        else if (newPuzzle is { IsAlive: true } board)
+        {
             DesordenarPiezas(board);
-        horaInicio = (float)World.Time.Time;
+        }
+        horaInicio = (float)(World.Time.Time - (resumed?.ElapsedSeconds ?? 0));
+        if (progress is not null && key is not null && _playedBoard is not null)
+            progress.Track(key, _playedBoard, () => World.Time.Time - horaInicio, () => ayudaActivada);
         ActiveUI(PanelInGame);
         _drivingPlay = true;
         _completionShown = false;

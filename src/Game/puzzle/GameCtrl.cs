@@ -115,6 +115,8 @@ public sealed class GameCtrl : Behaviour
     public void BackBtnEvent()
     {
         Show(GameBg, false);
+        // Left unfinished, the level is kept for the next time; finished, its state goes.
+        GetComponent<BoardProgress>()?.Stop(save: true);
         if (MovePieces is { } move)
             move.puzzlePlaying = false;
         if (newPuzzle is { IsAlive: true } board)
@@ -186,6 +188,14 @@ public sealed class GameCtrl : Behaviour
         // The item's captions, when it has them: the level number and its size.
         if (buttonObject.Transform.Find("Title")?.SceneObject.GetComponent<Text>() is { } title)
             title.Content = "Level " + levelNumber.ToString(CultureInfo.InvariantCulture);
+        // A level left unfinished says so.
+        if (obj.Transform.Find("Badge")?.SceneObject is { } badge)
+        {
+            var unfinished = GetComponent<BoardProgress>()?.HasSave(BoardProgress.LevelKey(levelNumber)) ?? false;
+            badge.SetActive(unfinished);
+            if (unfinished && badge.Transform.Find("Text")?.SceneObject.GetComponent<Text>() is { } badgeText)
+                badgeText.Content = LanguageSetting.InProgress(World.Platform.Language);
+        }
         if (buttonObject.Transform.Find("Detail")?.SceneObject.GetComponent<Text>() is { } detail)
             detail.Content = LevelRules.PieceCount(LevelRules.Difficulty(levelNumber)).ToString(CultureInfo.InvariantCulture) + " pieces";
     }
@@ -249,9 +259,25 @@ public sealed class GameCtrl : Behaviour
         if (move is not null)
             move.assemblePieces = boardObject?.GetComponent<AssemblePieces>();
         DesactivarAyudaBG();
-        if (newPuzzle is { IsAlive: true } board)
+        // A level left unfinished comes back as it was left.
+        var progress = GetComponent<BoardProgress>();
+        var played = move?.assemblePieces;
+        var key = BoardProgress.LevelKey(currentLevel);
+        BoardState? resumed = null;
+        if (progress is not null && played is not null && currentLevel > 0 && progress.TryRestore(key, played, out var state))
+            resumed = state;
+        if (resumed is not null)
+        {
+            if (move is not null)
+                move.positionZ = BoardProgress.FrontDepth(played!);
+        }
+        else if (newPuzzle is { IsAlive: true } board)
+        {
             DesordenarPiezas(board);
-        gameTime = (float)World.Time.Time;
+        }
+        gameTime = (float)(World.Time.Time - (resumed?.ElapsedSeconds ?? 0));
+        if (progress is not null && played is not null && currentLevel > 0)
+            progress.Track(key, played, () => World.Time.Time - gameTime);
         yield return new WaitRealSeconds(0.5f);
         if (move is not null && newPuzzle is { IsAlive: true })
             move.puzzlePlaying = true;

@@ -1,4 +1,5 @@
 using Engine.Objects;
+using Engine.Platform;
 using Engine.UI;
 
 namespace Game.puzzle;
@@ -59,6 +60,17 @@ public sealed class LanguageSetting : Behaviour
         Set(yes, "确认");
         Set(no, "取消");
     }
+
+    /// <summary>The badge on a puzzle left unfinished (gallery picture or level).</summary>
+    public static string InProgress(DeviceLanguage language) => Pick(language, "In progress", "En curso", "进行中");
+
+    // English, Spanish or Chinese by the device language (English for any other).
+    private static string Pick(DeviceLanguage language, string english, string spanish, string chinese) => language switch
+    {
+        DeviceLanguage.Spanish => spanish,
+        DeviceLanguage.Chinese or DeviceLanguage.ChineseSimplified or DeviceLanguage.ChineseTraditional => chinese,
+        _ => english,
+    };
 
     private static void Set(Text? text, string content, float? fontSize = null)
     {

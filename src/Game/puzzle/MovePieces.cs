@@ -42,6 +42,16 @@ public sealed class MovePieces : Behaviour
         set => _pointer = value;
     }
 
+    /// <summary>How many releases there have been (the board's progress is kept after each).</summary>
+    [TemplateIgnore]
+    public int Releases { get; private set; }
+
+    /// <summary>True while a lost selection slides back onto the table.</summary>
+    [TemplateIgnore]
+    public bool IsSliding => World.Time.Time < _slidesEnd;
+
+    private double _slidesEnd = double.NegativeInfinity;
+
     /// <summary>Where a released selection may rest: seen, and not under the interface.</summary>
     [TemplateIgnore]
     public FreeTable Table => _table ??= new FreeTable(World);
@@ -172,6 +182,7 @@ public sealed class MovePieces : Behaviour
         piecesMove = [];
         isSelected = false;
         KeepOnTable(letGo);
+        Releases++;
     }
 
     // A selection let go under a bar or button, or off the view, could never be picked again: it
@@ -214,6 +225,7 @@ public sealed class MovePieces : Behaviour
             if (_centres.Count == 0 || !Table.TryFindShift(camera, _centres, cell, out var shift) || shift == Vector3.Zero)
                 continue;
             World.Console.Debug($"'{root.Name}' was let go off the free table; it slides back by ({shift.X:F2}, {shift.Y:F2}).");
+            _slidesEnd = Math.Max(_slidesEnd, World.Time.Time + ReturnSeconds + 0.05);
             StartRoutine(SlideBack(root, root.Transform.Position + shift));
         }
         _roots.Clear();

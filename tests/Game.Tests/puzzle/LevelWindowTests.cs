@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -49,6 +48,53 @@ public sealed class LevelWindowTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_piece_dropped_on_the_levels_button_slides_back_onto_the_table_above_the_bar()
+    {
+        WindowTestSwitch.SkipUnlessOn();
+        var folder = Directory.CreateTempSubdirectory("level-window-lost").FullName;
+        try
+        {
+            var data = Path.Combine(folder, "data");
+            var shot = Path.Combine(folder, "lost.png");
+            var script = Path.Combine(folder, "lost.script");
+            var landings = ShufflePlan.Landings(Seed, 16);
+            var front = landings.OrderBy(l => l.Z).First();
+            var text = new StringBuilder();
+            text.AppendLine("wait 10").AppendLine("click canvas 540 614").AppendLine("wait 10");
+            text.AppendLine("click canvas 730 1481").AppendLine("wait 150");
+            // From its landing onto the middle of "‹ Levels" (canvas 190, 105 of 1080 × 1920).
+            text.AppendLine(FormattableString.Invariant($"down world {front.X} {front.Y}")).AppendLine("wait 2");
+            text.AppendLine("move canvas 300 600").AppendLine("wait 2");
+            text.AppendLine("move canvas 190 105").AppendLine("wait 1");
+            text.AppendLine("up canvas 190 105").AppendLine("wait 40");
+            text.AppendLine($"screenshot {shot}").AppendLine("wait 3").AppendLine("quit");
+            File.WriteAllText(script, text.ToString());
+
+            var (code, output) = Run(["--data-dir", data, "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--script", script, "--width", "540", "--height", "960", "--debug-log"]);
+
+            Assert.True(code == 0, output);
+            Assert.Contains("slides back", File.ReadAllText(Path.Combine(data, FileLogSink.FileName)));
+            Assert.True(File.Exists(shot), output);
+            ScreenshotRegions.Keep(shot, "level-lost-piece.png");
+            using var bitmap = SKBitmap.Decode(shot);
+            // Above the bar (its top at 105 px from the bottom) over the button: the piece's picture,
+            // not the felt. Left where it was dropped, the piece would be hidden under the button.
+            var region = new SKRectI(75, 800, 115, 835);
+            var picture = ScreenshotRegions.Share(bitmap, region, c => !Felt(c));
+            Assert.True(picture > 0.6, "no piece above the bar: " + ScreenshotRegions.Describe(bitmap, region));
+            // The game stayed on the level: the release over the button was no press of it.
+            Assert.DoesNotContain("\nEND", output);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // The table's dark green-blue felt.
+    private static bool Felt(SKColor c) => c.Red < 70 && c.Green < 110 && c.Blue < 120 && c.Blue >= c.Red && c.Green >= c.Red;
 
     // Each of the 16 cells of the solved board must show its own part of level 1's picture: the
     // mean colour of the cell's middle in the window matches that of the same part of the picture.
@@ -130,23 +176,5 @@ public sealed class LevelWindowTests
         return text.ToString();
     }
 
-    private static (int Code, string Output) Run(IEnumerable<string> args)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Puzzle.slnx")))
-            dir = dir.Parent;
-        Assert.NotNull(dir);
-        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        var dll = Path.Combine(dir.FullName, "src", "App", "bin", config, "net10.0", "Puzzle.dll");
-        Assert.True(File.Exists(dll), $"the app is not built: {dll}");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args)
-            info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(180_000), "the app did not finish");
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Code, string Output) Run(IEnumerable<string> args) => AppProcess.Run(args);
 }
