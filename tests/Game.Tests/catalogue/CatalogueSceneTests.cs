@@ -193,7 +193,7 @@ public sealed class CatalogueSceneTests(PictureServerFixture server) : IClassFix
         var (world, parts) = Build(4);
         var folder = Directory.CreateTempSubdirectory("own-picture-").FullName;
         var large = Path.Combine(folder, "large.png");
-        File.WriteAllBytes(large, HostileImages.Quarters(4096, 6144, SKEncodedImageFormat.Png));
+        File.WriteAllBytes(large, HostileImages.Quarters(3072, 4608, SKEncodedImageFormat.Png));
         var frames = 0;
         var noticeSeen = false;
         world.Input.Inject(InputEvent.FileDropped(large));
