@@ -12,7 +12,7 @@ namespace Content.Build;
 /// Runs the game's builders once, each in a world of its own, and gathers what they made as data:
 /// the level scene, the catalogue scene (home screen, level list, gallery and play screens), the
 /// board templates they use with every mesh, material, picture, sprite and sound they reach, the
-/// interface font and the catalogue text.
+/// sprite atlases, the interface font and the catalogue text.
 /// </summary>
 public static class ContentBuilder
 {
@@ -49,6 +49,7 @@ public static class ContentBuilder
             set.AddReached(scene.Roots);
             set.AddScene(scene.Key, scene.Roots);
         }
+        AddAtlases(set, scenes);
         var fontFile = Path.Combine(sources.Fonts, "wqy-microhei.ttf");
         var font = FontFace.FromFile(fontFile, out var error);
         if (error is not null)
@@ -57,6 +58,30 @@ public static class ContentBuilder
         if (File.Exists(sources.CatalogueText))
             set.AddText(CatalogueTextKey, File.ReadAllText(sources.CatalogueText));
         return (set, scenes);
+    }
+
+    /// <summary>The atlas of the built-in pictures' sprites and the atlas of every other sprite, as "UI/Atlas/" templates with an <see cref="GRELK.AtlasHolder"/>.</summary>
+    public static string PicturesAtlasKey => AtlasFolder + "/Pictures";
+
+    public static string CommonAtlasKey => AtlasFolder + "/Common";
+
+    private const string AtlasFolder = "UI/Atlas";
+
+    private static void AddAtlases(ContentSet set, IReadOnlyList<BuiltScene> scenes)
+    {
+        var sprites = scenes.SelectMany(s => Engine.Templates.TemplateReferences.Of(s.Roots).Assets.OfType<Sprite>())
+            .GroupBy(s => s.Key, StringComparer.Ordinal).Select(g => g.First()).OrderBy(s => s.Key, StringComparer.Ordinal).ToList();
+        var world = new World();
+        foreach (var (key, members) in new[]
+        {
+            (PicturesAtlasKey, sprites.Where(s => s.Key!.StartsWith(ContentKeys.PicturesFolder + "/", StringComparison.Ordinal)).ToList()),
+            (CommonAtlasKey, sprites.Where(s => !s.Key!.StartsWith(ContentKeys.PicturesFolder + "/", StringComparison.Ordinal)).ToList()),
+        })
+        {
+            var root = SceneObject.CreateDetached(world, key[(key.LastIndexOf('/') + 1)..]);
+            root.AddComponent<GRELK.AtlasHolder>().Sprites = [.. members];
+            set.AddAsset(key, new Engine.Templates.ObjectTemplate(root));
+        }
     }
 
     private static BuiltScene BuildScene(string key, EngineConsole? console, Action<World> build)

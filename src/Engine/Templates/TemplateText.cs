@@ -74,7 +74,8 @@ public static class TemplateText
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(json);
+            // A repeated key is an error here, not a surprise later when the object is read.
+            node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false, MaxDepth = 256 });
         }
         catch (JsonException e)
         {

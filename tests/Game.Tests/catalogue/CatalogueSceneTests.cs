@@ -41,7 +41,8 @@ public sealed class CatalogueSceneTests(PictureServerFixture server) : IClassFix
         var last = 0.0;
         while (!done())
         {
-            Assert.True(watch.Elapsed.TotalSeconds < 20, "the scene did not get there");
+            // Only a guard against a hang: on a machine busy with other builds a big decode can take long.
+            Assert.True(watch.Elapsed.TotalSeconds < 90, "the scene did not get there");
             var now = watch.Elapsed.TotalSeconds;
             world.Step(Math.Min(1f / 60f, (float)(now - last)));
             last = now;

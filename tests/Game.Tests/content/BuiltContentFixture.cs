@@ -20,6 +20,7 @@ public sealed class BuiltContentFixture : IDisposable
         Reader = new World();
         Reader.ComponentTypes.AddAssembly(typeof(Game.puzzle.GameCtrl).Assembly);
         Reader.ComponentTypes.AddAssembly(typeof(Content.Puzzle.BoardTemplates).Assembly);
+        Reader.ComponentTypes.AddAssembly(typeof(GRELK.AtlasHolder).Assembly);
         var packed = Path.Combine(Folder.FullName, ContentOutput.PackedFolder);
         foreach (var bundle in Plan.Bundles.Keys)
         {

@@ -91,6 +91,18 @@ public sealed class ContentPackingTests(BuiltContentFixture content) : IClassFix
     }
 
     [Fact]
+    public void The_atlases_hold_the_sprites_the_screens_show_by_name()
+    {
+        var pictures = (ObjectTemplate)content.Everything.Resolve(ContentBuilder.PicturesAtlasKey, typeof(ObjectTemplate))!;
+        var sprites = pictures.Root.GetComponent<GRELK.AtlasHolder>()!.GetSprites();
+        Assert.Equal(["01-lake-pier", "02-yellow-flower", "03-picos-de-europa", "04-colourful-cups", "05-friends"], sprites.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(1024, sprites["01-lake-pier"].Texture.Width);
+        var common = (ObjectTemplate)content.Everything.Resolve(ContentBuilder.CommonAtlasKey, typeof(ObjectTemplate))!;
+        Assert.Contains("felt", common.Root.GetComponent<GRELK.AtlasHolder>()!.GetSprites().Keys);
+        Assert.Contains("textures^pictures^01-lake-pier.kb", content.Plan.Manifest.DirectDependencies("ui^atlas^pictures.kb"));
+    }
+
+    [Fact]
     public void Two_different_assets_under_one_key_fail_the_build()
     {
         var set = new ContentSet();
