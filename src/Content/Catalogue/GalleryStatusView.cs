@@ -103,8 +103,9 @@ public sealed class GalleryStatusView
 
         // Over saved pictures, the strip says why no new ones come: no network, or (online) the
         // server could not be had the last time it was asked.
-        var offline = !loader.CheckInternet();
-        var banner = galleryShown && ui.packsCargados > 0 && (offline || (failed && loader.LastPack == PackOutcome.Failed));
+        var shown = galleryShown && ui.packsCargados > 0;
+        var offline = shown && !loader.CheckInternet();
+        var banner = shown && (offline || (failed && loader.LastPack == PackOutcome.Failed));
         SetActive(Banner, banner);
         if (banner)
         {

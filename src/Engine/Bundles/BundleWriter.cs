@@ -70,6 +70,26 @@ public sealed class BundleWriter
     public BundleWriter AddManifest(BundleManifest manifest) =>
         Add(BundleFormat.ManifestEntryName, BundleEntryKind.Manifest, Encoding.UTF8.GetBytes(manifest.ToText()));
 
+    /// <summary>
+    /// The entry kind and bytes an asset is stored as: textures as PNG, sounds and fonts as their
+    /// data, meshes, sprites and materials in their compact forms, templates as text.
+    /// </summary>
+    /// <exception cref="ArgumentException">The asset is of a kind bundles do not hold, or refers to a texture without a key.</exception>
+    public static (BundleEntryKind Kind, byte[] Data) Encode(Asset asset, EngineConsole? log = null) => asset switch
+    {
+        ObjectTemplate t => (BundleEntryKind.Template, Encoding.UTF8.GetBytes(TemplateText.WriteTemplate(t.Root, log))),
+        Texture t => (BundleEntryKind.Texture, t.EncodeToPng()),
+        Sprite s => (BundleEntryKind.Sprite, SpriteCodec.Encode(s)),
+        Mesh m => (BundleEntryKind.Mesh, MeshCodec.Encode(m)),
+        Material m => (BundleEntryKind.Material, Encoding.UTF8.GetBytes(MaterialCodec.Encode(m))),
+        AudioClip c => (BundleEntryKind.AudioClip, c.Data),
+        FontFace f => (BundleEntryKind.Font, f.Data),
+        DataAsset d => (BundleEntryKind.Bytes, d.Bytes),
+        SceneDocument d => (BundleEntryKind.Scene, Encoding.UTF8.GetBytes(d.Text)),
+        BundleManifest m => (BundleEntryKind.Manifest, Encoding.UTF8.GetBytes(m.ToText())),
+        _ => throw new ArgumentException($"A {asset.GetType().Name} ('{asset.Name}') cannot be stored in a bundle.", nameof(asset)),
+    };
+
     /// <summary>The whole file.</summary>
     public byte[] ToArray()
     {

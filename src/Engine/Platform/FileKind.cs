@@ -13,6 +13,9 @@ enum FileKind
     Directory,
     SymbolicLink,
 
-    /// <summary>A named pipe, socket or device: opening or reading one may block or never end.</summary>
-    Special,
+    // Opening or reading these may block or never end.
+    NamedPipe,
+    Device,
+    Socket,
+    OtherSpecial,
 }

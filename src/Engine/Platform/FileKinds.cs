@@ -14,20 +14,14 @@ public
 #endif
 static class FileKinds
 {
-    // statx has one layout on every Linux architecture, unlike stat.
-    private const int CurrentFolder = -100;
-    private const int DoNotFollowLinks = 0x100;
-    private const uint WantType = 0x1;
-    private const int StatxSize = 256;
-    private const int ModeOffset = 28;
     private const int TypeMask = 0xF000;
-    private const int RegularType = 0x8000;
-    private const int DirectoryType = 0x4000;
-    private const int LinkType = 0xA000;
     private const int NoSuchEntry = 2;
     private const int NotAFolder = 20;
 
-    private static bool _statxMissing = !OperatingSystem.IsLinux();
+    // Larger than the runtime shim's status record on any platform.
+    private const int StatusBytes = 256;
+
+    private static bool _shimMissing = OperatingSystem.IsWindows();
 
     /// <summary>The kind of <paramref name="path"/>; a final link is reported as a link, not followed.</summary>
     public static FileKind Of(string path)
@@ -35,7 +29,7 @@ static class FileKinds
         ArgumentNullException.ThrowIfNull(path);
         if (path.Length == 0 || path.Contains('\0', StringComparison.Ordinal))
             return FileKind.Missing;
-        if (!_statxMissing && TryStatx(path, out var kind))
+        if (!_shimMissing && TryUnixType(path, out var kind))
             return kind;
         return FromFileSystemInfo(path);
     }
@@ -43,40 +37,41 @@ static class FileKinds
     /// <summary>True when <paramref name="path"/> is a regular file itself (not a link to one).</summary>
     public static bool IsRegularFile(string path) => Of(path) == FileKind.Regular;
 
-    private static bool TryStatx(string path, out FileKind kind)
+    /// <summary>True for named pipes, devices and sockets.</summary>
+    public static bool IsSpecial(FileKind kind) => kind is FileKind.NamedPipe or FileKind.Device or FileKind.Socket or FileKind.OtherSpecial;
+
+    // The runtime's own native shim reports the file type in a layout that is the same on every
+    // Unix (a flags word, then the mode).
+    private static bool TryUnixType(string path, out FileKind kind)
     {
         kind = FileKind.Missing;
-        var buffer = new byte[StatxSize];
+        var status = new byte[StatusBytes];
         int result;
         try
         {
-            result = Statx(CurrentFolder, path, DoNotFollowLinks, WantType, buffer);
+            result = SystemNativeLStat(path, status);
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
-            _statxMissing = true;
+            _shimMissing = true;
             return false;
         }
         if (result != 0)
+            return Marshal.GetLastPInvokeError() is NoSuchEntry or NotAFolder;
+        kind = (BitConverter.ToInt32(status, 4) & TypeMask) switch
         {
-            var error = Marshal.GetLastPInvokeError();
-            if (error is NoSuchEntry or NotAFolder)
-                return true;
-            // Too old a kernel or a sandbox that forbids the call: ask the slower way.
-            return false;
-        }
-        var mode = BitConverter.ToUInt16(buffer, ModeOffset) & TypeMask;
-        kind = mode switch
-        {
-            RegularType => FileKind.Regular,
-            DirectoryType => FileKind.Directory,
-            LinkType => FileKind.SymbolicLink,
-            _ => FileKind.Special,
+            0x8000 => FileKind.Regular,
+            0x4000 => FileKind.Directory,
+            0xA000 => FileKind.SymbolicLink,
+            0x1000 => FileKind.NamedPipe,
+            0x2000 or 0x6000 => FileKind.Device,
+            0xC000 => FileKind.Socket,
+            _ => FileKind.OtherSpecial,
         };
         return true;
     }
 
-    // Without statx special files cannot be told from regular ones on Unix; Windows marks devices.
+    // Without the shim special files cannot be told from regular ones on Unix; Windows marks devices.
     private static FileKind FromFileSystemInfo(string path)
     {
         FileSystemInfo info = new FileInfo(path);
@@ -90,11 +85,11 @@ static class FileKinds
             return FileKind.SymbolicLink;
         if (info is DirectoryInfo)
             return FileKind.Directory;
-        return (info.Attributes & FileAttributes.Device) != 0 ? FileKind.Special : FileKind.Regular;
+        return (info.Attributes & FileAttributes.Device) != 0 ? FileKind.Device : FileKind.Regular;
     }
 
 #pragma warning disable SYSLIB1054 // A plain import keeps the projects that compile this file free of unsafe code.
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int Statx(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat", SetLastError = true)]
+    private static extern int SystemNativeLStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] status);
 #pragma warning restore SYSLIB1054
 }

@@ -74,7 +74,8 @@ public static class TemplateText
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(json);
+            // A repeated key is an error here, not a surprise later when the object is read.
+            node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false, MaxDepth = 256 });
         }
         catch (JsonException e)
         {
@@ -92,7 +93,7 @@ public static class TemplateText
     {
         var a = new JsonArray();
         foreach (var v in values)
-            a.Add(v);
+            a.Add(v == 0f ? 0f : v);   // -0 reads back as 0: write it so, and a tree writes the same text after a round trip
         return a;
     }
 
@@ -234,7 +235,8 @@ public static class TemplateText
                     node = e.ToString();
                     return true;
                 case int or long or short or byte or sbyte or ushort or uint or ulong or float or double or decimal:
-                    node = JsonValue.Create(Convert.ToDouble(value, CultureInfo.InvariantCulture));
+                    var number = Convert.ToDouble(value, CultureInfo.InvariantCulture);
+                    node = JsonValue.Create(number == 0d ? 0d : number);
                     if (value is int or long or short or byte or sbyte or ushort or uint or ulong)
                         node = JsonValue.Create(Convert.ToInt64(value, CultureInfo.InvariantCulture));
                     return true;

@@ -41,7 +41,9 @@ public static class FileHelper
         {
             var before = name;
             name += AppConst.ExtName;
-            Util.Log(string.Format(CultureInfo.InvariantCulture, "GenBundlePath,before:{0},  after:{1}", before, name));
+            // Every load names its bundle: the line is only formatted when debug lines are on.
+            if (LogMgr.isDebug)
+                Util.Log(string.Format(CultureInfo.InvariantCulture, "GenBundlePath,before:{0},  after:{1}", before, name));
         }
         return name.Replace('/', '^').ToLowerInvariant();
     }

@@ -19,34 +19,77 @@ public sealed partial class LoadModule
         // Every take passes here: the line is only formatted when debug lines are on.
         if (LogMgr.isDebug)
             Util.Log("LoadAssetFromBundle, bundle:" + path + ", asset:" + assetName);
-        LoadAssetBundle(path, data =>
+        var request = _takeRequests.Count > 0 ? _takeRequests.Pop() : new TakeRequest(this);
+        request.Set(path, assetName, type, onLoaded, bCheck);
+        LoadAssetBundle(path, request.Completion, async, null);
+    }
+
+    private readonly Stack<TakeRequest> _takeRequests = new();
+
+    // The completion of one take, pooled: a cached take is then no allocation of its own.
+    private sealed class TakeRequest
+    {
+        private readonly LoadModule _module;
+        private string _path = "";
+        private string _assetName = "";
+        private Type _type = typeof(object);
+        private LoadedCallback? _onLoaded;
+        private bool _bCheck;
+
+        public TakeRequest(LoadModule module)
         {
-            if (data is LoadedBundle entry)
+            _module = module;
+            Completion = Complete;
+        }
+
+        public LoadedCallback Completion { get; }
+
+        public void Set(string path, string assetName, Type type, LoadedCallback? onLoaded, bool bCheck)
+        {
+            _path = path;
+            _assetName = assetName;
+            _type = type;
+            _onLoaded = onLoaded;
+            _bCheck = bCheck;
+        }
+
+        private void Complete(object? data)
+        {
+            // Back to the pool first: the callback may start the next take.
+            var (path, assetName, type, onLoaded, bCheck) = (_path, _assetName, _type, _onLoaded, _bCheck);
+            _onLoaded = null;
+            _module._takeRequests.Push(this);
+            _module.TakeCompleted(data, path, assetName, type, onLoaded, bCheck);
+        }
+    }
+
+    private void TakeCompleted(object? data, string path, string assetName, Type type, LoadedCallback? onLoaded, bool bCheck)
+    {
+        if (data is LoadedBundle entry)
+        {
+            var cache = LoadedBundleCtrl.Instance;
+            cache.UnReferenceLoadedBundle(entry.Name);
+            // The module keeps every bundle it served open until Clear().
+            if (entry.ReferencedCount == 0)
             {
-                var cache = LoadedBundleCtrl.Instance;
-                cache.UnReferenceLoadedBundle(entry.Name);
-                // The module keeps every bundle it served open until Clear().
-                if (entry.ReferencedCount == 0)
-                {
-                    entry.ReferencedCount = 1;
-                    m_handLoad.Add(entry.Name);
-                }
-                var asset = assetName.Length == 0 ? entry : entry.LoadAsset(assetName, type);
-                if (type == typeof(ObjectTemplate))
-                    entry.UnloadSelf();
-                // A template destroyed since it was taken (a cleared template cache) counts as none.
-                if (asset is ObjectTemplate { Root.IsAlive: false })
-                    asset = null;
-                if (asset is not null)
-                {
-                    onLoaded?.Invoke(asset);
-                    return;
-                }
+                entry.ReferencedCount = 1;
+                m_handLoad.Add(entry.Name);
             }
-            if (!bCheck && !path.StartsWith(AtlasEnglishPath, StringComparison.OrdinalIgnoreCase))
-                Util.LogError(LogText.Format("LoadAssetFromBundle, path:{0},name:{1}, asset is null", [path, assetName]));
-            onLoaded?.Invoke(null);
-        }, async, null);
+            var asset = assetName.Length == 0 ? entry : entry.LoadAsset(assetName, type);
+            if (type == typeof(ObjectTemplate))
+                entry.UnloadSelf();
+            // A template destroyed since it was taken (a cleared template cache) counts as none.
+            if (asset is ObjectTemplate { Root.IsAlive: false })
+                asset = null;
+            if (asset is not null)
+            {
+                onLoaded?.Invoke(asset);
+                return;
+            }
+        }
+        if (!bCheck && !path.StartsWith(AtlasEnglishPath, StringComparison.OrdinalIgnoreCase))
+            Util.LogError(LogText.Format("LoadAssetFromBundle, path:{0},name:{1}, asset is null", [path, assetName]));
+        onLoaded?.Invoke(null);
     }
 
     /// <summary>Opens the scene bundle and, with <paramref name="enter"/>, loads the scene from it.</summary>

@@ -6,7 +6,7 @@ namespace GRELK;
 /// The build constants the whole framework reads. Only the members the bundle lookup needs are
 /// here so far: the short name, the editor flag and the two path rules.
 /// </summary>
-public static class GameConst
+public static partial class GameConst
 {
     /// <summary>Short name of the application; its lower-case form names the data directory.</summary>
     public static string AppName = "QTRVN";

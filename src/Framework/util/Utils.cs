@@ -143,7 +143,7 @@ public static class Utils
     public static string GetStreamingAssetPath()
     {
         var platform = CoreWorld.Current?.Platform ?? new PlatformFacts();
-        return platform.Platform == PlatformKind.IPhone ? platform.DataPath + "/Raw" : platform.PackagedContentPath;
+        return platform.Platform == PlatformKind.IPhone ? platform.DataPath.TrimEnd('/') + "/Raw" : platform.PackagedContentPath;
     }
 
     /// <summary>Makes the folder of <paramref name="targetPath"/> (the path itself, or its folder when it names a file) with every missing parent.</summary>

@@ -216,7 +216,7 @@ public static class ZipHelper
                 throw new IOException($"'{relative}' would be written through the link '{path}'");
             if (kind == FileKind.Directory && last && !isFolder)
                 throw new IOException($"'{path}' is a folder; the file '{relative}' cannot replace it");
-            if (kind is FileKind.Regular or FileKind.Special && (!last || isFolder))
+            if ((kind == FileKind.Regular || FileKinds.IsSpecial(kind)) && (!last || isFolder))
                 throw new IOException($"'{path}' is a file, not a folder");
         }
     }

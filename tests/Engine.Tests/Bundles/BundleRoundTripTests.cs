@@ -202,6 +202,19 @@ public sealed class BundleRoundTripTests : IDisposable
     }
 
     [Fact]
+    public void A_negative_zero_is_written_as_zero_so_a_tree_read_back_writes_the_same_text()
+    {
+        var root = SceneObject.CreateDetached(_world, "Zero");
+        root.Transform.LocalPosition = new Vector3(-0f, 1f, -0f);
+        var rect = SceneObject.CreateDetached(_world, "Rect", rectTransform: true);
+        rect.Transform.SetParent(root.Transform, keepWorld: false);
+        rect.RectTransform!.AnchoredPosition = new Vector2(-0f, -2f);
+        var text = TemplateText.WriteTemplate(root);
+        Assert.DoesNotContain("-0,", text);
+        Assert.Equal(text, TemplateText.WriteTemplate(TemplateText.ReadTemplate(_world, text)));
+    }
+
+    [Fact]
     public void Saving_replaces_an_old_file_whole_and_leaves_no_temporary_file()
     {
         var path = Path.Combine(_folder.FullName, "Lobby^x.kb");

@@ -157,6 +157,7 @@ public class TemplateTests
     [InlineData("{\"format\":\"template/1\",\"root\":{\"transform\":{\"position\":[1,\"a\",3]}}}")]
     [InlineData("{\"format\":\"template/1\",\"root\":{\"transform\":{\"position\":[1,null,3]}}}")]
     [InlineData("{\"format\":\"template/1\",\"root\":{\"components\":[{\"type\":{}}]}}")]
+    [InlineData("{\"format\":\"template/1\",\"root\":{\"name\":\"a\",\"name\":\"b\"}}")]
     public void Malformed_text_is_a_clear_format_error(string text)
     {
         Assert.Throws<TemplateFormatException>(() => TemplateText.ReadTemplate(_world, text));

@@ -155,4 +155,17 @@ public sealed class ResourceLoaderTests
         Assert.Same(existing, CoreEntry.gResLoader);
         Assert.Single(CoreEntry.CoreRootObj.GetComponents<ResourceLoader>());
     }
+
+    [Fact]
+    public void The_core_entry_puts_an_enabled_resource_loader_on_CoreRoot()
+    {
+        using var set = new BundleTestSet();
+
+        new SceneObject(set.World, "HotStart").AddComponent<CoreEntry>();
+
+        var loader = CoreEntry.CoreRootObj.GetComponent<ResourceLoader>();
+        Assert.NotNull(loader);
+        Assert.True(loader.Enabled);
+        Assert.Same(loader, CoreEntry.gResLoader);
+    }
 }

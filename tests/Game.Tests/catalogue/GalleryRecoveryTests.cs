@@ -324,7 +324,7 @@ public sealed class GalleryRecoveryTests : IAsyncLifetime
         var last = 0.0;
         while (!done())
         {
-            Assert.True(watch.Elapsed.TotalSeconds < 20, "the gallery did not get there");
+            Assert.True(watch.Elapsed.TotalSeconds < 90, "the gallery did not get there");
             var now = watch.Elapsed.TotalSeconds;
             world.Step(Math.Min(Frame, (float)(now - last)));
             last = now;

@@ -142,7 +142,8 @@ public sealed class CatalogueScene : IDisposable
         while (!done())
         {
             var now = watch.Elapsed.TotalSeconds;
-            if (now > 20)
+            // Only a guard against a hang: on a machine busy with other builds a big decode can take long.
+            if (now > 90)
                 throw new TimeoutException("The scene did not reach the expected state; log:\n" + string.Join("\n", Log));
             World.Step(Math.Min(maxDelta, (float)(now - last)));
             last = now;

@@ -1,0 +1,65 @@
+using Content.Build;
+using Engine.Logging;
+using GRELK;
+
+namespace ContentBuild;
+
+/// <summary>
+/// Writes the game's content as data: "ContentBuild --out DIR [--content DIR]" puts the bundle files
+/// and the manifest bundle in DIR/StreamingAssets and the unpacked assets in DIR/Assets/ResData.
+/// Exit code 1 (with the reason) when the content cannot be packed.
+/// </summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        string? output = null;
+        var sources = ContentSources.Packaged;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--out" when i + 1 < args.Length:
+                    output = args[++i];
+                    break;
+                case "--content" when i + 1 < args.Length:
+                    sources = new ContentSources(args[++i]);
+                    break;
+                default:
+                    Console.Error.WriteLine($"content build: unknown argument '{args[i]}'. Usage: ContentBuild --out DIR [--content DIR]");
+                    return 2;
+            }
+        }
+        if (output is null)
+        {
+            Console.Error.WriteLine("content build: no --out folder given. Usage: ContentBuild --out DIR [--content DIR]");
+            return 2;
+        }
+        // The naming rules trace every name they make; a build of a thousand assets needs none of that.
+        LogMgr.SetLogSwitch(false);
+        var console = new EngineConsole { CaptureStackTraces = false };
+        var problems = new List<string>();
+        console.MessageReceived += m =>
+        {
+            if (m.Category is LogCategory.Error or LogCategory.Exception)
+                problems.Add(m.Text);
+        };
+        try
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var plan = ContentBuilder.Run(sources, output, console);
+            if (problems.Count > 0)
+            {
+                Console.Error.WriteLine("content build: the builders reported errors:\n  " + string.Join("\n  ", problems));
+                return 1;
+            }
+            Console.Out.WriteLine($"content build: {plan.Bundles.Count} bundles, {plan.Bundles.Values.Sum(b => b.Count)} assets in {Path.Combine(output, ContentOutput.PackedFolder)} ({watch.ElapsedMilliseconds} ms)");
+            return 0;
+        }
+        catch (ContentBuildException e)
+        {
+            Console.Error.WriteLine("content build failed: " + e.Message);
+            return 1;
+        }
+    }
+}
