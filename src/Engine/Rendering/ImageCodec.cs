@@ -142,13 +142,22 @@ internal static class ImageCodec
                 for (var y = top; y < top + height; y++)
                 {
                     var row = source.Slice(y * width * 4, width * 4);
-                    for (var x = 0; x < width; x++)
+                    for (var ox = 0; ox < outWidth; ox++)
                     {
-                        var o = x / factor * 4;
-                        sum[o] += row[x * 4];
-                        sum[o + 1] += row[x * 4 + 1];
-                        sum[o + 2] += row[x * 4 + 2];
-                        sum[o + 3] += row[x * 4 + 3];
+                        var block = row.Slice(ox * factor * 4, Math.Min(factor, width - ox * factor) * 4);
+                        uint red = 0, green = 0, blue = 0, alpha = 0;
+                        for (var i = 0; i < block.Length; i += 4)
+                        {
+                            red += block[i];
+                            green += block[i + 1];
+                            blue += block[i + 2];
+                            alpha += block[i + 3];
+                        }
+                        var o = ox * 4;
+                        sum[o] += red;
+                        sum[o + 1] += green;
+                        sum[o + 2] += blue;
+                        sum[o + 3] += alpha;
                     }
                 }
                 var line = target.AsSpan((firstOutRow + r) * outWidth, outWidth);

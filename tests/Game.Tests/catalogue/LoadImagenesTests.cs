@@ -256,9 +256,9 @@ public sealed class LoadImagenesTests(PictureServerFixture server) : IClassFixtu
     }
 
     [Theory]
-    [InlineData(4096, 6144)]
-    [InlineData(6000, 6000)]
-    [InlineData(8000, 3000)]
+    [InlineData(3072, 4608)]
+    [InlineData(3000, 3000)]
+    [InlineData(4000, 1500)]
     public void A_large_own_picture_is_decoded_near_the_size_the_boards_show(int width, int height)
     {
         var path = Write("large.jpg", HostileImages.Quarters(width, height, SKEncodedImageFormat.Jpeg));

@@ -106,6 +106,19 @@ public sealed class ZipHostileArchiveTests : IDisposable, ILogSink
     }
 
     [Fact]
+    public void An_archive_path_that_is_a_named_pipe_fails_at_once()
+    {
+        if (OperatingSystem.IsWindows())
+            Assert.Skip("needs Unix named pipes");
+        var pipe = _f.PathOf("archive.zip");
+        ZipTestFolder.Run("mkfifo", _f.Root, pipe);
+        var cb = new RecordingCallbacks();
+        Assert.False(ZipHelper.UnzipFile(pipe, _f.PathOf("out"), null, cb));
+        Assert.Equal([false], cb.Finished);
+        Assert.Contains("not a regular file", Assert.Single(_errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Raised_limits_let_a_big_archive_through()
     {
         var bomb = RawArchive.Bomb("zeros.bin", 16 << 20);

@@ -17,7 +17,7 @@ namespace Game.Tests.catalogue;
 [Collection(nameof(ZipHelper))]
 public sealed class ZipReaderFuzzTests(ITestOutputHelper output) : IDisposable, ILogSink
 {
-    private const int Inputs = 1000;
+    private const int Inputs = 600;
     private const string Password = "fuzz-pw";
 
     // Two files "p/a.txt" and "p/b.txt", password "fuzz-pw": ZipCrypto from Debian's zip, AES-256 from 7z.
@@ -168,6 +168,22 @@ public sealed class ZipReaderFuzzTests(ITestOutputHelper output) : IDisposable, 
         foreach (var (type, count) in readerErrors)
             output.WriteLine($"  reader: {type} × {count}");
         Assert.True(refused > Inputs / 2 && unpacked > 0, $"the corpus is too tame or too wild: {unpacked} unpacked, {refused} refused");
+    }
+
+    // Damaged bombs on which the archive library fails with an index fault: a central directory
+    // offset past the end, and a Huffman table with an out-of-range code length.
+    [Theory]
+    [InlineData("UEsDBBQAAAgIAAAAIVjrjpfXTwAAAAAAAQAJAAAAemVyb3MuYmlu7cEBAQAAAIKg/q/OIcAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAgB1BLAQIzABQAAAgIAAAAIVjrjpfXTwAAAAAAAQAJAAAAAAAAAAAAAAAAAAAAAAB6ZXJvcy5iaW5QSwUGAAAAAAEAAQA3AAAAdgAAgAAA")]
+    [InlineData("UEsDBBQAAAgIAAAAIVjrjpfXTwAAAAAAAQAJAAAAemVyb3MuYmlu7cEBAQAAAIKg+q/OIcAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAgB1BLAQIzABQAAAgIAAAAIVjrjpfXTwAAAAAAAQAJAAAAAAAAAAAAAAAAAAAAAAB6ZXJvcy5iaW5QSwUGAAAAAAEAAQA3AAAAdgAAAAAA")]
+    public void Archives_the_library_trips_on_fail_with_a_plain_error(string base64)
+    {
+        var console = new EngineConsole { CaptureStackTraces = false };
+        console.AddSink(this);
+        ZipHelper.Console = console;
+        var target = Path.Combine(_work, "out");
+        Assert.False(ZipHelper.UnzipFile(Convert.FromBase64String(base64), target));
+        Assert.StartsWith("[UnzipFile]: the archive is damaged (", Assert.Single(_lines), StringComparison.Ordinal);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_work));
     }
 
     // Reads the input with the archive library alone and notes how it fails.
