@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Objects;
 using Engine.Platform;
 using Engine.UI;
@@ -70,6 +71,10 @@ public sealed class LanguageSetting : Behaviour
 
     /// <summary>The badge on a puzzle left unfinished (gallery picture or level).</summary>
     public static string InProgress(DeviceLanguage language) => Pick(language, "In progress", "En curso", "进行中");
+
+    /// <summary>The counter shown during play: how many pieces lie in their place, of how many.</summary>
+    public static string Placed(DeviceLanguage language, int placed, int total) =>
+        string.Format(CultureInfo.InvariantCulture, Pick(language, "Placed {0} / {1}", "Colocadas {0} / {1}", "已放好 {0} / {1}"), placed, total);
 
     // English, Spanish or Chinese by the device language (English for any other).
     private static string Pick(DeviceLanguage language, string english, string spanish, string chinese) => language switch
