@@ -47,6 +47,7 @@ public static class LevelSceneBuilder
         var move = controller.AddComponent<MovePieces>();
         controller.AddComponent<Analiticas>();
         controller.AddComponent<BoardProgress>();
+        controller.AddComponent<SnapMotion>();
         var view = controller.AddComponent<TableView>();
         var ctrl = controller.AddComponent<GameCtrl>();
         if (random is not null)
