@@ -4,6 +4,7 @@ using Engine.Audio;
 using Engine.Mathematics;
 using Engine.UI;
 using static App.Gallery.Widgets;
+using static Content.Interface.Palette;
 using static Content.Interface.UiBuilder;
 
 namespace App.Gallery;
