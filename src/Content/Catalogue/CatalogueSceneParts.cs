@@ -39,6 +39,9 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
 
     public List<Button> ContinueButtons { get; } = [];
 
+    /// <summary>The caption of the in-game menu's spread, set in the device's language.</summary>
+    public Text? SpreadCaption { get; set; }
+
     /// <summary>By picture number: the badge saying the picture has a puzzle left unfinished.</summary>
     public List<SceneObject> ProgressBadges { get; } = [];
 

@@ -91,6 +91,7 @@ public static class CatalogueScreens
 
         // The catalogue's own twenty texts, replaced in Chinese like the level list's.
         var language = root.SceneObject.AddComponent<LanguageSetting>();
+        language.spread = parts.SpreadCaption;
         foreach (var field in typeof(LanguageSetting).GetFields())
         {
             if (field.FieldType == typeof(Text) && texts.TryGetValue(field.Name, out var text))
@@ -292,6 +293,13 @@ public static class CatalogueScreens
         parts.MenuArrow = Label(glyph, "Text", MenuArrowUp, 22, Color.White);
         ui.flechitaMenuInGame = arrow;
 
+        // Zoom of the table, either side of the handle (the wheel and the + and − keys do the same).
+        if (parts.Ui.GetComponent<TableView>() is { } view)
+        {
+            Button(At(panel, "ZoomOut", new Vector2(0.5f, 1f), new Vector2(-130, -56 + HandleHeight / 2), new Vector2(60, HandleHeight)), "−", Ink, view, nameof(TableView.ZoomOut), default, 26);
+            Button(At(panel, "ZoomIn", new Vector2(0.5f, 1f), new Vector2(130, -56 + HandleHeight / 2), new Vector2(60, HandleHeight)), "+", Ink, view, nameof(TableView.ZoomIn), default, 26);
+        }
+
         // The aid row, visible while the menu is closed.
         var thumb = At(body, "Thumbnail", new Vector2(0f, 1f), new Vector2(50, -70), new Vector2(64, 96));
         ui.miniaturaDeAyuda = Image(thumb, Color.White, raycast: false);
@@ -305,8 +313,10 @@ public static class CatalogueScreens
         texts["regroup"] = regroup;
 
         // The menu entries, shown when the panel slides up.
-        Button(At(body, "MenuLeave", new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(300, 70)), "Leave the puzzle", Ink, ui, nameof(ControlUI.VerificarBoton), "Menu", 24);
-        Button(At(body, "MenuResume", new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(300, 70)), "Back to the puzzle", Muted, ui, nameof(ControlUI.VerificarBoton), "Resume", 24);
+        var (_, spreadCaption) = Button(At(body, "MenuSpread", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(300, 56)), "Spread", new Color(0.35f, 0.6f, 0.4f), ui, nameof(ControlUI.Spread), default, 24);
+        parts.SpreadCaption = spreadCaption;
+        Button(At(body, "MenuLeave", new Vector2(0.5f, 1f), new Vector2(0, -225), new Vector2(300, 56)), "Leave the puzzle", Ink, ui, nameof(ControlUI.VerificarBoton), "Menu", 24);
+        Button(At(body, "MenuResume", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(300, 56)), "Back to the puzzle", Muted, ui, nameof(ControlUI.VerificarBoton), "Resume", 24);
     }
 
     private static SceneObject Tick(RectTransform parent, string name, Vector2 at)

@@ -167,6 +167,14 @@ public sealed partial class ControlUI
         analiticas?.UsaAyudaBordes();
     }
 
+    /// <summary>The spread of the loose pieces from the in-game menu: the menu closes, then the pieces spread.</summary>
+    public void Spread()
+    {
+        if (menuIngameActivado)
+            ActivarMenuInGame();
+        GetComponent<TableView>()?.Spread();
+    }
+
     public void ActualizarBotonesPause()
     {
         tickSort?.SetActive(false);

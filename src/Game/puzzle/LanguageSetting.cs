@@ -29,11 +29,15 @@ public sealed class LanguageSetting : Behaviour
     public Text? yes;
     public Text? no;
 
+    /// <summary>The caption of the action that spreads the loose pieces out (in every language, not only Chinese).</summary>
+    public Text? spread;
+
     protected override void OnFirstFrame()
     {
         language = World.Platform.Language.ToString();
         if (language == "Chinese")
             TipsInit();
+        Set(spread, Spread(World.Platform.Language));
     }
 
     /// <summary>Sets the twenty texts (and some font sizes) in Chinese; texts not wired are skipped.</summary>
@@ -60,6 +64,9 @@ public sealed class LanguageSetting : Behaviour
         Set(yes, "确认");
         Set(no, "取消");
     }
+
+    /// <summary>The action that lays the loose pieces out without overlap.</summary>
+    public static string Spread(DeviceLanguage language) => Pick(language, "Spread", "Esparcir", "摊开");
 
     /// <summary>The badge on a puzzle left unfinished (gallery picture or level).</summary>
     public static string InProgress(DeviceLanguage language) => Pick(language, "In progress", "En curso", "进行中");
