@@ -160,6 +160,7 @@ public sealed class GameCtrl : Behaviour
             {
                 var copy = World.Instantiate(panel);
                 copy.SetActive(true);
+                ScreenLanguage.Apply(copy);
                 loadItem(copy, l);
                 copy.Transform.SetParent(ct, keepWorld: true);
             }

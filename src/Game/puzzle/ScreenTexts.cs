@@ -43,7 +43,8 @@ public static class ScreenTexts
         // gallery, selection, play, completion
         ["Home"] = ("Inicio", "主页"),
         ["Your picture"] = ("Tu imagen", "我的图片"),
-        ["Download more"] = ("Descargar más", null),
+        // Every pack's button; the first one's caption is also one of the twenty replaced texts.
+        ["Download more"] = ("Descargar más", "下载"),
         ["Choose a difficulty"] = ("Elige la dificultad", "选择难度"),
         ["Back"] = ("Volver", "返回"),
         ["Easy\n16 pieces"] = ("Fácil\n16 piezas", null),

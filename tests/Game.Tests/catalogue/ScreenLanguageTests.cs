@@ -67,7 +67,7 @@ public sealed partial class ScreenLanguageTests(PictureServerFixture server) : I
             .Where(t => LatinWord().Matches(t.Text.Content).Any(m => m.Value is not ("JPG" or "PNG")))
             .Select(t => PathOf(t.Text) + ": " + t.Text.Content)
             .ToList();
-        Assert.Empty(english);
+        Assert.True(english.Count == 0, string.Join("\n", english));
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed partial class ScreenLanguageTests(PictureServerFixture server) : I
             .Where(t => ScreenTexts.Knows(t.Text.Content) && ScreenTexts.Say(DeviceLanguage.Spanish, t.Text.Content) != t.Text.Content)
             .Select(t => PathOf(t.Text) + ": " + t.Text.Content)
             .ToList();
-        Assert.Empty(untranslated);
+        Assert.True(untranslated.Count == 0, string.Join("\n", untranslated));
         Assert.Contains(ShownTexts(parts), t => t.Text.Content == "Galería");
         Assert.Contains(ShownTexts(parts), t => t.Text.Content == "Nivel 1");
     }
@@ -94,7 +94,7 @@ public sealed partial class ScreenLanguageTests(PictureServerFixture server) : I
             .Where(t => t.Pixels < SmallestPixels)
             .Select(t => $"{PathOf(t.Text)} ({t.Pixels:0.#} px): {t.Text.Content}")
             .ToList();
-        Assert.Empty(small);
+        Assert.True(small.Count == 0, string.Join("\n", small));
     }
 
     [Theory]
