@@ -54,7 +54,7 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
         for (var n = 0; n < ProgressBadges.Count; n++)
         {
             var unfinished = false;
-            for (var d = 0; d < BoardTemplates.Sizes.Length && !unfinished; d++)
+            for (var d = 0; d < BoardSizes.Count && !unfinished; d++)
                 unfinished = progress.HasSave(BoardProgress.PictureKey(n, d));
             var badge = ProgressBadges[n];
             if (badge.ActiveSelf != unfinished)

@@ -61,7 +61,7 @@ public static class CatalogueScreens
         if (options.Analytics is { } service && controller.GetComponent<Analiticas>() is { } analytics)
             analytics.Service = service;
         ui.bgAyuda = bg;
-        ui.prefabsPuzzle = level.prefabsPuzzle.Length == 5 ? level.prefabsPuzzle : [.. options.Boards];
+        ui.prefabsPuzzle = level.prefabsPuzzle.Length == BoardSizes.Count ? level.prefabsPuzzle : [.. options.Boards];
         ui.clickSFX = level.clickSFX;
         ui.barajarSFX = level.barajarSFX;
         ui.desplegarSFX = level.desplegarSFX;
@@ -240,14 +240,14 @@ public static class CatalogueScreens
         texts["preview"] = Label(At(panel, "PreviewCaption", new Vector2(0.5f, 1f), new Vector2(0, -490), new Vector2(300, 30)), "Text", "Preview", 18, Muted);
 
         string[] names = ["easy", "medio", "adv", "hard", "epic"];
-        string[] captions = ["Easy\n16 pieces", "Medium\n24 pieces", "Hard\n60 pieces", "Expert\n112 pieces", "Epic\n160 pieces"];
+        string[] levels = ["Easy", "Medium", "Hard", "Expert", "Epic"];
         var ticks = new List<Image?>();
-        for (var d = 0; d < 5; d++)
+        for (var d = 0; d < BoardSizes.Count; d++)
         {
             var difficulty = d;
             var x = (d - 2) * 86f;
             var rt = At(panel, "Difficulty" + d, new Vector2(0.5f, 0f), new Vector2(x, 190), new Vector2(80, 90));
-            var (_, caption) = Button(rt, captions[d], d < 2 ? Calm : d < 4 ? Accent : new Color(0.6f, 0.35f, 0.75f), ui, nameof(ControlUI.IniciarPuzzle), difficulty, 14);
+            var (_, caption) = Button(rt, BoardSizes.Caption(d, levels[d], " pieces"), d < 2 ? Calm : d < 4 ? Accent : new Color(0.6f, 0.35f, 0.75f), ui, nameof(ControlUI.IniciarPuzzle), difficulty, 14);
             texts[names[d]] = caption;
             var tick = At(panel, "Tick" + d, new Vector2(0.5f, 0f), new Vector2(x, 125), new Vector2(26, 26));
             var tickImage = Image(tick, new Color(0.3f, 0.75f, 0.35f), raycast: false);
@@ -282,10 +282,10 @@ public static class CatalogueScreens
         ui.botonMenuInvisible = invisible.SceneObject;
         invisible.SceneObject.SetActive(false);
 
-        // The panel slides between offsets (bottom −369, top −603) and (0, −235).
+        // The panel starts closed; the controller slides it open and back.
         var panel = Rect(root, ControlUI.PanelInGame, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        panel.OffsetMin = new Vector2(0, -369);
-        panel.OffsetMax = new Vector2(0, -603);
+        panel.OffsetMin = InGameMenuLayout.ClosedOffsetMin;
+        panel.OffsetMax = InGameMenuLayout.ClosedOffsetMax;
         panel.SceneObject.AddComponent<ExAction>();
         ui.panelInGame = panel.SceneObject;
         var body = Fill(panel, "Body");

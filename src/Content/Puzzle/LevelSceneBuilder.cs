@@ -197,7 +197,7 @@ public static class LevelSceneBuilder
         var titleRect = (RectTransform)title.Transform;
         titleRect.Stretch(bottom: 130, top: 40);
         title.Transform.SceneObject.Name = "Title";
-        var detail = Label(button, "Detail", "16 pieces", 44, new Color(1f, 1f, 1f, 0.92f));
+        var detail = Label(button, "Detail", BoardSizes.Pieces(0, " pieces"), 44, new Color(1f, 1f, 1f, 0.92f));
         ((RectTransform)detail.Transform).Stretch(bottom: 40, top: 200);
         // Over the picture's top corner: the level was left unfinished.
         var badge = Rect(rt, "Badge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(204, -62), new Vector2(300, 64));

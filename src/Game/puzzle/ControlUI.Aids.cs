@@ -223,8 +223,7 @@ public sealed partial class ControlUI
             var c = Math.Clamp(t, 0f, 1f);
             if (flechitaMenuInGame is not null)
                 flechitaMenuInGame.AnchoredPosition = new Vector2(0f, 15f - 5f * c);
-            panel.OffsetMin = new Vector2(0f, -369f + 369f * c);
-            panel.OffsetMax = new Vector2(0f, -603f + 368f * c);
+            (panel.OffsetMin, panel.OffsetMax) = InGameMenuLayout.Offsets(c);
             yield return null;
         }
         yield return null;

@@ -250,7 +250,7 @@ public sealed partial class ControlUI : Behaviour
     {
         if (numeroBoton < 0 || numeroBoton >= recordBadge.Length || recordBadge[numeroBoton] is not { IsAlive: true } badge)
             return;
-        var pieces = record is >= 1 and <= 5 ? LevelRules.PieceCount(record - 1) : 0;
+        var pieces = record is >= 1 and <= 5 ? BoardSizes.PieceCount(record - 1) : 0;
         badge.SetActive(pieces > 0);
         if (pieces > 0 && badge.Transform.Find("Text")?.SceneObject.GetComponent<Text>() is { } text)
             text.Content = pieces.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -199,7 +199,7 @@ public sealed class GameCtrl : Behaviour
                 badgeText.Content = LanguageSetting.InProgress(World.Platform.Language);
         }
         if (buttonObject.Transform.Find("Detail")?.SceneObject.GetComponent<Text>() is { } detail)
-            detail.Content = ScreenTexts.Say(World.Platform.Language, "{0} pieces", LevelRules.PieceCount(LevelRules.Difficulty(levelNumber)));
+            detail.Content = ScreenTexts.Say(World.Platform.Language, "{0} pieces", BoardSizes.PieceCount(LevelRules.Difficulty(levelNumber)));
         // Solved levels show their best time; the first unsolved level offered is the next one.
         var best = BestTimes.Get(Preferences, BestTimes.LevelKey(levelNumber));
         if (obj.Transform.Find("Solved")?.SceneObject is { } solvedMark)
@@ -384,9 +384,6 @@ public sealed class GameCtrl : Behaviour
             prefs.Save();
         }
     }
-
-    /// <summary>Key under which the board keeps the record of a difficulty index.</summary>
-    public static string RecordKey(int difficulty) => "puzzleCompleto" + difficulty.ToString(CultureInfo.InvariantCulture);
 
 
     private static void Show(SceneObject? node, bool shown)

@@ -52,11 +52,11 @@ public sealed class LanguageSetting : Behaviour
         Set(connectInternet1, "不好意思,请重新连接网络.");
         Set(connectInternet2, "不好意思,请重新连接网络.");
         Set(download, "下载");
-        Set(easy, "容易\n16碎片");
-        Set(medio, "适中\n24碎片");
-        Set(adv, "困难\n60碎片");
-        Set(hard, "专业\n112碎片");
-        Set(epic, "史诗\n160碎片");
+        Set(easy, BoardSizes.Caption(0, "容易", "碎片"));
+        Set(medio, BoardSizes.Caption(1, "适中", "碎片"));
+        Set(adv, BoardSizes.Caption(2, "困难", "碎片"));
+        Set(hard, BoardSizes.Caption(3, "专业", "碎片"));
+        Set(epic, BoardSizes.Caption(4, "史诗", "碎片"));
         Set(guide, "引导");
         Set(preview, "参考预览", 22);
         Set(regroup, "重组", 22);
