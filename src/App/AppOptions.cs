@@ -27,6 +27,8 @@ internal sealed class AppOptions
           --content-server URL   take the catalogue pictures from the picture server at URL
                                  (default: start one in-process on 127.0.0.1)
           --content-port N       port of the in-process picture server (default 5181)
+          --releases DIR         the in-process server serves the newest release folder in DIR
+                                 (made by ContentServer publish; pictures from its pictures/)
           --offline              the device reports no network (pictures come from the cache)
           --picture FILE         the player's own picture, played from the "Your picture" button
           --widget-gallery       show the widget gallery instead of the game
@@ -70,6 +72,9 @@ internal sealed class AppOptions
 
     /// <summary>A picture server started separately; null starts one in-process.</summary>
     public Uri? ContentServer { get; private set; }
+
+    /// <summary>A folder of published releases whose newest one the in-process server serves; null serves the packaged pictures.</summary>
+    public string? Releases { get; private set; }
 
     public int ContentPort { get; private set; } = global::ContentServer.ContentServerOptions.DefaultPort;
 
@@ -148,6 +153,11 @@ internal sealed class AppOptions
                         return null;
                     }
                     options.ContentServer = serverUri;
+                    break;
+                case "--releases":
+                    if (!TryPath(args, ref i, out var releases, out error))
+                        return null;
+                    options.Releases = releases;
                     break;
                 case "--content-port":
                     if (!TryInt(args, ref i, 1, out var port, out error))

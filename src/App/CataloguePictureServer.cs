@@ -1,3 +1,4 @@
+using Content.Release;
 using ContentServer;
 using Engine.Logging;
 using Game.catalogue;
@@ -5,8 +6,9 @@ using Game.catalogue;
 namespace App;
 
 /// <summary>
-/// Where the catalogue's pictures come from: the in-process picture server on 127.0.0.1 over the
-/// packaged pictures (the default), or a server started separately. Also makes the catalogue text,
+/// Where the catalogue's pictures come from: the in-process content server on 127.0.0.1 over the
+/// packaged pictures (the default) or over the newest published release (its "pictures/" folder),
+/// or a server started separately. Also makes the catalogue text,
 /// whose packaged form lists the pictures on the default server, point at the server in use.
 /// </summary>
 internal sealed class CataloguePictureServer : IAsyncDisposable
@@ -31,8 +33,9 @@ internal sealed class CataloguePictureServer : IAsyncDisposable
     /// Uses <paramref name="external"/> when given; otherwise serves <paramref name="packagedContent"/>/pictures
     /// on 127.0.0.1:<paramref name="port"/>. Returns null, with a log line, when that cannot start
     /// (the port is taken, the folder is missing): the catalogue then works from the cache only.
+    /// With <paramref name="releases"/> it serves the newest release there instead, pictures and all.
     /// </summary>
-    public static async Task<CataloguePictureServer?> StartAsync(Uri? external, int port, string packagedContent, EngineConsole console)
+    public static async Task<CataloguePictureServer?> StartAsync(Uri? external, int port, string packagedContent, EngineConsole console, string? releases = null)
     {
         if (external is not null)
         {
@@ -40,6 +43,11 @@ internal sealed class CataloguePictureServer : IAsyncDisposable
             return new CataloguePictureServer(external, null);
         }
         var root = Path.Combine(packagedContent, PicturesFolder);
+        var release = releases is null ? null : ReleaseFolders.Newest(releases);
+        if (releases is not null && release is null)
+            console.Error($"'{releases}' holds no published release; the content server serves the packaged pictures.");
+        if (release is { } newest)
+            root = newest.Folder;
         var host = new ContentServerHost(new ContentServerOptions
         {
             Root = root,
@@ -55,6 +63,11 @@ internal sealed class CataloguePictureServer : IAsyncDisposable
                 + "Pick another port with --content-port N, or point to a running server with --content-server URL; "
                 + "until then the catalogue shows cached pictures only.");
             return null;
+        }
+        if (release is { } served)
+        {
+            console.Log($"Content server serving release {served.ResVer} from '{host.Root}' on {host.BaseAddress}");
+            return new CataloguePictureServer(new Uri(host.BaseAddress, ReleaseLayout.PicturesFolder + "/"), host);
         }
         console.Log($"Picture server serving '{host.Root}' on {host.BaseAddress}");
         return new CataloguePictureServer(host.BaseAddress, host);

@@ -9,7 +9,7 @@ internal static class CatalogueStartup
     public static CataloguePictureServer? Build(World world, AppOptions options, StartupMarks? marks)
     {
         var folder = CatalogueContent.Folder;
-        var server = CataloguePictureServer.StartAsync(options.ContentServer, options.ContentPort, folder, world.Console).GetAwaiter().GetResult();
+        var server = CataloguePictureServer.StartAsync(options.ContentServer, options.ContentPort, folder, world.Console, options.Releases).GetAwaiter().GetResult();
         var text = CatalogueContent.ReadCatalogueText(world, folder);
         if (server is not null)
             text = server.CatalogueTextFor(text);

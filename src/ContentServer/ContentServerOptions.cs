@@ -4,7 +4,7 @@ namespace ContentServer;
 public sealed class ContentServerOptions
 {
     /// <summary>The port the game's own picture server uses unless told otherwise.</summary>
-    public const int DefaultPort = 5181;
+    public const int DefaultPort = Content.Release.ReleaseLayout.DefaultPort;
 
     /// <summary>The folder whose files are served; nothing outside it is ever read.</summary>
     public required string Root { get; init; }

@@ -2,21 +2,30 @@ using System.Runtime.InteropServices;
 
 namespace ContentServer;
 
-/// <summary>Standalone server: <c>ContentServer --root DIR [--urls URL[;URL]]</c>.</summary>
+/// <summary>
+/// Standalone server: <c>ContentServer --root DIR [--urls URL[;URL]]</c>, or <c>--releases DIR</c> to
+/// serve the newest release there; <c>ContentServer publish …</c> makes a release (<see cref="PublishCommand"/>).
+/// </summary>
 public static class Program
 {
     public const string Usage = """
         Usage: ContentServer --root DIR [--urls URL[;URL...]]
+               ContentServer --releases DIR [--urls URL[;URL...]]
+               ContentServer publish --from DIR --releases DIR [options]   (see publish --help)
 
-          --root DIR     the folder to serve (required)
-          --urls URL     addresses to listen on (default http://127.0.0.1:5181)
-          --help         show this help and exit
+          --root DIR      the folder to serve
+          --releases DIR  serve the newest release folder in DIR (made by publish)
+          --urls URL      addresses to listen on (default http://127.0.0.1:5181)
+          --help          show this help and exit
 
         """;
 
     public static async Task<int> Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "publish")
+            return PublishCommand.Run(args[1..], Console.Out, Console.Error);
         string? root = null;
+        string? releases = null;
         string? urls = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -28,6 +37,9 @@ public static class Program
                 case "--root" when i + 1 < args.Length:
                     root = args[++i];
                     break;
+                case "--releases" when i + 1 < args.Length:
+                    releases = args[++i];
+                    break;
                 case "--urls" when i + 1 < args.Length:
                     urls = args[++i];
                     break;
@@ -36,9 +48,23 @@ public static class Program
                     return 2;
             }
         }
+        if (releases is not null)
+        {
+            if (root is not null)
+            {
+                Console.Error.WriteLine("ContentServer: give either --root or --releases, not both. Try --help.");
+                return 2;
+            }
+            if (Content.Release.ReleaseFolders.Newest(releases) is not { } newest)
+            {
+                Console.Error.WriteLine($"ContentServer: '{releases}' holds no release; make one with publish. Try --help.");
+                return 1;
+            }
+            root = newest.Folder;
+        }
         if (root is null)
         {
-            Console.Error.WriteLine("ContentServer: --root DIR is required. Try --help.");
+            Console.Error.WriteLine("ContentServer: --root DIR or --releases DIR is required. Try --help.");
             return 2;
         }
 

@@ -89,7 +89,7 @@ public sealed class CatalogueSceneDriver : Behaviour
             return;
         if (ui.newPuzzle is not { IsAlive: true } board || !PuzzleNames.TryParseBoard(board.Name, out var columns, out var rows))
             return;
-        var difficulty = Array.IndexOf(BoardTemplates.Sizes, (columns, rows));
+        var difficulty = BoardSizes.DifficultyOf(columns, rows);
         if (difficulty < 0)
             return;
         var texture = shown.Texture;

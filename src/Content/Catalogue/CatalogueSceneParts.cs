@@ -39,6 +39,9 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
 
     public List<Button> ContinueButtons { get; } = [];
 
+    /// <summary>The caption of the in-game menu's spread, set in the device's language.</summary>
+    public Text? SpreadCaption { get; set; }
+
     /// <summary>By picture number: the badge saying the picture has a puzzle left unfinished.</summary>
     public List<SceneObject> ProgressBadges { get; } = [];
 
@@ -51,7 +54,7 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
         for (var n = 0; n < ProgressBadges.Count; n++)
         {
             var unfinished = false;
-            for (var d = 0; d < BoardTemplates.Sizes.Length && !unfinished; d++)
+            for (var d = 0; d < BoardSizes.Count && !unfinished; d++)
                 unfinished = progress.HasSave(BoardProgress.PictureKey(n, d));
             var badge = ProgressBadges[n];
             if (badge.ActiveSelf != unfinished)

@@ -62,7 +62,7 @@ public static class CatalogueScreens
             analytics.Service = service;
         ui.bgAyuda = bg;
         ui.SpanishLanguage = () => world.Platform.Language == Engine.Platform.DeviceLanguage.Spanish;
-        ui.prefabsPuzzle = level.prefabsPuzzle.Length == 5 ? level.prefabsPuzzle : [.. options.Boards];
+        ui.prefabsPuzzle = level.prefabsPuzzle.Length == BoardSizes.Count ? level.prefabsPuzzle : [.. options.Boards];
         ui.clickSFX = level.clickSFX;
         ui.barajarSFX = level.barajarSFX;
         ui.desplegarSFX = level.desplegarSFX;
@@ -91,6 +91,7 @@ public static class CatalogueScreens
 
         // The catalogue's own twenty texts, replaced in Chinese like the level list's.
         var language = root.SceneObject.AddComponent<LanguageSetting>();
+        language.spread = parts.SpreadCaption;
         foreach (var field in typeof(LanguageSetting).GetFields())
         {
             if (field.FieldType == typeof(Text) && texts.TryGetValue(field.Name, out var text))
@@ -228,14 +229,14 @@ public static class CatalogueScreens
         texts["preview"] = Label(At(panel, "PreviewCaption", new Vector2(0.5f, 1f), new Vector2(0, -490), new Vector2(300, 30)), "Text", "Preview", 18, Muted);
 
         string[] names = ["easy", "medio", "adv", "hard", "epic"];
-        string[] captions = ["Easy\n16 pieces", "Medium\n24 pieces", "Hard\n60 pieces", "Expert\n112 pieces", "Epic\n160 pieces"];
+        string[] levels = ["Easy", "Medium", "Hard", "Expert", "Epic"];
         var ticks = new List<Image?>();
-        for (var d = 0; d < 5; d++)
+        for (var d = 0; d < BoardSizes.Count; d++)
         {
             var difficulty = d;
             var x = (d - 2) * 86f;
             var rt = At(panel, "Difficulty" + d, new Vector2(0.5f, 0f), new Vector2(x, 190), new Vector2(80, 90));
-            var (_, caption) = Button(rt, captions[d], d < 2 ? Calm : d < 4 ? Accent : new Color(0.6f, 0.35f, 0.75f), ui, nameof(ControlUI.IniciarPuzzle), difficulty, 14);
+            var (_, caption) = Button(rt, BoardSizes.Caption(d, levels[d], " pieces"), d < 2 ? Calm : d < 4 ? Accent : new Color(0.6f, 0.35f, 0.75f), ui, nameof(ControlUI.IniciarPuzzle), difficulty, 14);
             texts[names[d]] = caption;
             var tick = At(panel, "Tick" + d, new Vector2(0.5f, 0f), new Vector2(x, 125), new Vector2(26, 26));
             var tickImage = Image(tick, new Color(0.3f, 0.75f, 0.35f), raycast: false);
@@ -270,10 +271,10 @@ public static class CatalogueScreens
         ui.botonMenuInvisible = invisible.SceneObject;
         invisible.SceneObject.SetActive(false);
 
-        // The panel slides between offsets (bottom −369, top −603) and (0, −235).
+        // The panel starts closed; the controller slides it open and back.
         var panel = Rect(root, ControlUI.PanelInGame, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        panel.OffsetMin = new Vector2(0, -369);
-        panel.OffsetMax = new Vector2(0, -603);
+        panel.OffsetMin = InGameMenuLayout.ClosedOffsetMin;
+        panel.OffsetMax = InGameMenuLayout.ClosedOffsetMax;
         panel.SceneObject.AddComponent<ExAction>();
         ui.panelInGame = panel.SceneObject;
         var body = Fill(panel, "Body");
@@ -292,6 +293,13 @@ public static class CatalogueScreens
         parts.MenuArrow = Label(glyph, "Text", MenuArrowUp, 22, Color.White);
         ui.flechitaMenuInGame = arrow;
 
+        // Zoom of the table, either side of the handle (the wheel and the + and − keys do the same).
+        if (parts.Ui.GetComponent<TableView>() is { } view)
+        {
+            Button(At(panel, "ZoomOut", new Vector2(0.5f, 1f), new Vector2(-130, -56 + HandleHeight / 2), new Vector2(60, HandleHeight)), "−", Ink, view, nameof(TableView.ZoomOut), default, 26);
+            Button(At(panel, "ZoomIn", new Vector2(0.5f, 1f), new Vector2(130, -56 + HandleHeight / 2), new Vector2(60, HandleHeight)), "+", Ink, view, nameof(TableView.ZoomIn), default, 26);
+        }
+
         // The aid row, visible while the menu is closed.
         var thumb = At(body, "Thumbnail", new Vector2(0f, 1f), new Vector2(50, -70), new Vector2(64, 96));
         ui.miniaturaDeAyuda = Image(thumb, Color.White, raycast: false);
@@ -305,8 +313,10 @@ public static class CatalogueScreens
         texts["regroup"] = regroup;
 
         // The menu entries, shown when the panel slides up.
-        Button(At(body, "MenuLeave", new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(300, 70)), "Leave the puzzle", Ink, ui, nameof(ControlUI.VerificarBoton), "Menu", 24);
-        Button(At(body, "MenuResume", new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(300, 70)), "Back to the puzzle", Muted, ui, nameof(ControlUI.VerificarBoton), "Resume", 24);
+        var (_, spreadCaption) = Button(At(body, "MenuSpread", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(300, 56)), "Spread", new Color(0.35f, 0.6f, 0.4f), ui, nameof(ControlUI.Spread), default, 24);
+        parts.SpreadCaption = spreadCaption;
+        Button(At(body, "MenuLeave", new Vector2(0.5f, 1f), new Vector2(0, -225), new Vector2(300, 56)), "Leave the puzzle", Ink, ui, nameof(ControlUI.VerificarBoton), "Menu", 24);
+        Button(At(body, "MenuResume", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(300, 56)), "Back to the puzzle", Muted, ui, nameof(ControlUI.VerificarBoton), "Resume", 24);
     }
 
     private static SceneObject Tick(RectTransform parent, string name, Vector2 at)

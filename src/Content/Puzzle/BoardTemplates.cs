@@ -10,9 +10,8 @@ using Game.puzzle;
 namespace Content.Puzzle;
 
 /// <summary>
-/// The five board templates, by difficulty index: 4 × 4, 4 × 6, 6 × 10, 8 × 14 and 10 × 16
-/// pieces with jigsaw outlines over the centre crop of a 2 : 3 picture, each piece with a box
-/// collider, a material showing the whole picture and its shadow "Sombra" as child 0.
+/// The board templates, by difficulty index (sizes from <see cref="BoardSizes"/>): pieces with
+/// jigsaw outlines over the centre crop of a 2 : 3 picture, each piece with a box collider, a material showing the whole picture and its shadow "Sombra" as child 0.
 /// </summary>
 public static class BoardTemplates
 {
@@ -28,16 +27,14 @@ public static class BoardTemplates
     /// <summary>Aspect (width / height) of the built-in pictures.</summary>
     public const float PictureAspect = 2f / 3f;
 
-    public static readonly (int Columns, int Rows)[] Sizes = [(4, 4), (4, 6), (6, 10), (8, 14), (10, 16)];
-
     public static readonly Shader PieceShader = new("Puzzle/Piece");
     public static readonly Shader ShadowShader = new("Puzzle/Shadow");
 
     /// <summary>Builds all five, in difficulty order.</summary>
     public static ObjectTemplate[] BuildAll(World world, Texture? picture = null)
     {
-        var boards = new ObjectTemplate[Sizes.Length];
-        for (var d = 0; d < Sizes.Length; d++)
+        var boards = new ObjectTemplate[BoardSizes.Count];
+        for (var d = 0; d < boards.Length; d++)
             boards[d] = Build(world, d, picture);
         return boards;
     }
@@ -45,7 +42,7 @@ public static class BoardTemplates
     /// <summary>Builds the board of difficulty index <paramref name="difficulty"/>.</summary>
     public static ObjectTemplate Build(World world, int difficulty, Texture? picture = null, int seed = 0)
     {
-        var (w, h) = Sizes[difficulty];
+        var (w, h) = BoardSizes.Of(difficulty);
         var cell = BoardWidth / w;
         // The two small boards are put at x = 0.2 by the screens; shift them back to the centre.
         var centreX = difficulty <= 1 ? -0.2f : 0f;
@@ -89,7 +86,7 @@ public static class BoardTemplates
     /// <summary>The world rectangle a board covers once placed by the screens (x, y of the bottom-left corner).</summary>
     public static Rect Area(int difficulty)
     {
-        var (w, h) = Sizes[difficulty];
+        var (w, h) = BoardSizes.Of(difficulty);
         var cell = BoardWidth / w;
         return new Rect(-BoardWidth / 2f, BoardTop - cell * h, BoardWidth, cell * h);
     }

@@ -47,6 +47,7 @@ public static class LevelSceneBuilder
         var move = controller.AddComponent<MovePieces>();
         controller.AddComponent<Analiticas>();
         controller.AddComponent<BoardProgress>();
+        var view = controller.AddComponent<TableView>();
         var ctrl = controller.AddComponent<GameCtrl>();
         if (random is not null)
             ctrl.Random = random;
@@ -61,7 +62,7 @@ public static class LevelSceneBuilder
         var language = controller.AddComponent<LanguageSetting>();
         BuildStart(root, ctrl, language, sprites[0]);
         BuildLevelList(world, root, ctrl);
-        BuildGame(root, ctrl, language);
+        BuildGame(root, ctrl, language, view);
         BuildPreview(root, ctrl);
         ctrl.StartNode!.SetActive(true);
         ctrl.LevelNode!.SetActive(false);
@@ -195,7 +196,7 @@ public static class LevelSceneBuilder
         var titleRect = (RectTransform)title.Transform;
         titleRect.Stretch(bottom: 130, top: 40);
         title.Transform.SceneObject.Name = "Title";
-        var detail = Label(button, "Detail", "16 pieces", 44, new Color(1f, 1f, 1f, 0.92f));
+        var detail = Label(button, "Detail", BoardSizes.Pieces(0, " pieces"), 44, new Color(1f, 1f, 1f, 0.92f));
         ((RectTransform)detail.Transform).Stretch(bottom: 40, top: 200);
         // Over the picture's top corner: the level was left unfinished.
         var badge = Rect(rt, "Badge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(204, -62), new Vector2(300, 64));
@@ -205,7 +206,7 @@ public static class LevelSceneBuilder
         return item;
     }
 
-    private static void BuildGame(RectTransform root, GameCtrl ctrl, LanguageSetting language)
+    private static void BuildGame(RectTransform root, GameCtrl ctrl, LanguageSetting language, TableView view)
     {
         var node = Fill(root, "GameNode");
         ctrl.GameNode = node.SceneObject;
@@ -213,11 +214,18 @@ public static class LevelSceneBuilder
         // The bar is interface: a press on it never reaches the pieces, and a piece let go over it
         // slides back onto the table.
         Image(bar, new Color(0f, 0f, 0f, 0.35f));
-        var back = Rect(bar, "BackBtn", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(320, 140));
-        ctrl.BackBtn = Button(back, "‹ Levels", Calm, null, 50).Button;
-        var tips = Rect(bar, "TipsBtn", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(320, 140));
-        (ctrl.TipsBtn, var tipsText) = Button(tips, "Preview", Accent, null, 50);
+        var back = Rect(bar, "BackBtn", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(260, 140));
+        ctrl.BackBtn = Button(back, "‹ Levels", Calm, null, 46).Button;
+        var tips = Rect(bar, "TipsBtn", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(260, 140));
+        (ctrl.TipsBtn, var tipsText) = Button(tips, "Preview", Accent, null, 46);
         language.preview = tipsText;
+        // Between the two: zoom of the table (the wheel and the + and − keys do the same) and the spread.
+        var zoomOut = Rect(bar, "ZoomOut", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-185, 0), new Vector2(110, 140));
+        Button(zoomOut, "−", Ink, view, nameof(TableView.ZoomOut), default, 80);
+        var spread = Rect(bar, "SpreadBtn", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 140));
+        language.spread = Button(spread, "Spread", new Color(0.35f, 0.6f, 0.4f), view, nameof(TableView.Spread), default, 46).Caption;
+        var zoomIn = Rect(bar, "ZoomIn", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(185, 0), new Vector2(110, 140));
+        Button(zoomIn, "+", Ink, view, nameof(TableView.ZoomIn), default, 80);
 
         // Between the board and the bar: says so when the level is solved.
         var banner = At(node, "SolvedBanner", new Vector2(0.5f, 0f), new Vector2(0, 320), new Vector2(860, 150));

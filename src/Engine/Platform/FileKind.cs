@@ -1,12 +1,7 @@
 namespace Engine.Platform;
 
 /// <summary>What a path names on disk, seen without following a final link.</summary>
-#if FILE_KINDS_INTERNAL
-internal
-#else
-public
-#endif
-enum FileKind
+public enum FileKind
 {
     Missing,
     Regular,

@@ -4,15 +4,9 @@ namespace Engine.Platform;
 
 /// <summary>
 /// Tells regular files from folders, links and special files without opening them: opening a named
-/// pipe blocks until a writer comes, and a device can be read for ever. The content server compiles
-/// this same file for itself.
+/// pipe blocks until a writer comes, and a device can be read for ever.
 /// </summary>
-#if FILE_KINDS_INTERNAL
-internal
-#else
-public
-#endif
-static class FileKinds
+public static class FileKinds
 {
     private const int TypeMask = 0xF000;
     private const int NoSuchEntry = 2;

@@ -2,15 +2,9 @@ namespace Engine.Platform;
 
 /// <summary>
 /// The path with every link on the way resolved, as the operating system would walk it, so a
-/// caller can tell whether a file really lies inside a folder. The content server compiles this
-/// same file for itself.
+/// caller can tell whether a file really lies inside a folder.
 /// </summary>
-#if FILE_KINDS_INTERNAL
-internal
-#else
-public
-#endif
-static class RealPath
+public static class RealPath
 {
     /// <summary>The most links followed in one walk before the walk counts as a loop (as on Linux).</summary>
     public const int MaxLinks = 40;

@@ -73,7 +73,7 @@ public static class FileHelper
     /// </summary>
     public static string SearchFilePath(string manifest, string subpath)
     {
-        Util.LogError("[DEBUG] SearchFilePath: manifest=" + manifest + ", subpath=" + subpath);
+        Trace("[DEBUG] SearchFilePath: manifest=" + manifest + ", subpath=" + subpath);
         var module = LoadModuleSource();
         if (module is not null && !module.ManifestHasBundleInfo(subpath, true))
         {
@@ -82,29 +82,29 @@ public static class FileHelper
         }
         var result = string.Format(CultureInfo.InvariantCulture, "{0}{1}^{2}", GameConst.DataPath, manifest, subpath);
         if (module is not null)
-            Util.LogError("[DEBUG] Found in main manifest: " + result);
+            Trace("[DEBUG] Found in main manifest: " + result);
         var packagedSubPack = false;
         if (!File.Exists(result) && module is not null && HotStartSubPacks() is not null)
         {
             foreach (var (name, bundles) in module.SubBundles)
             {
-                Util.LogError(string.Format(CultureInfo.InvariantCulture, "[DEBUG] Checking subpack: {0}, contains {1} bundles", name, bundles.Count));
+                Trace(string.Format(CultureInfo.InvariantCulture, "[DEBUG] Checking subpack: {0}, contains {1} bundles", name, bundles.Count));
                 if (!bundles.Contains(subpath))
                     continue;
-                Util.LogError("[DEBUG] Found in subpack " + name + "!");
+                Trace("[DEBUG] Found in subpack " + name + "!");
                 var subPath = SearchSubFilePath(name, manifest, subpath);
-                Util.LogError("[DEBUG] SearchSubFilePath returned: " + subPath);
+                Trace("[DEBUG] SearchSubFilePath returned: " + subPath);
                 if (File.Exists(subPath))
                 {
-                    Util.LogError("[DEBUG] File EXISTS at: " + subPath);
+                    Trace("[DEBUG] File EXISTS at: " + subPath);
                     result = subPath;
                     break;
                 }
-                Util.LogError("[DEBUG] File NOT FOUND at: " + subPath);
+                Trace("[DEBUG] File NOT FOUND at: " + subPath);
                 if (AppConst.SubPackArr.Contains(name, StringComparison.Ordinal))
                 {
                     result = GameConst.AppContentPath() + AppConst.SubPackName + "^" + name + "^" + manifest + "^" + subpath;
-                    Util.LogError("[DEBUG] Using AppContentPath: " + result);
+                    Trace("[DEBUG] Using AppContentPath: " + result);
                     packagedSubPack = true;
                     break;
                 }
@@ -116,6 +116,10 @@ public static class FileHelper
         Util.Log("SearchFilePath: " + result);
         return result;
     }
+
+    // The lookup's trace lines go to the error log, but they report no fault: a stack trace taken
+    // for each (as for real errors) made every bundle lookup cost milliseconds.
+    private static void Trace(string text) => LogMgr.EngineConsole.Write(text, Engine.Logging.LogCategory.Error, stackTrace: "");
 
     /// <summary>The data-directory file of a sub-pack's bundle: "Game^" + sub-pack + "^" + manifest + "^" + bundle. Looks at no disk.</summary>
     public static string SearchSubFilePath(string subName, string manifest, string subpath) =>

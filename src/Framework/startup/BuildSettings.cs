@@ -4,7 +4,8 @@ namespace GRELK;
 
 /// <summary>
 /// The build settings that are keys: the DES keys of the resource cipher, its initialisation
-/// vector, the byte scrambler's key and the archive password. They are read from
+/// vector, the byte scrambler's key, the archive password and the public key of code-module
+/// signatures. They are read from
 /// "build-settings.json" beside the executable (the content build reads the same file, so what it
 /// enciphers the game can read), never written in code. A missing or damaged file leaves every key
 /// empty: the ciphers then hand their input back unchanged, and the scrambler refuses to run.
@@ -30,6 +31,9 @@ public sealed class BuildSettings
 
     /// <summary>Password of the packed-resources archive.</summary>
     public string ZipKey { get; init; } = "";
+
+    /// <summary>Public key (PEM, ECDSA P-256) that signatures of code modules are checked with.</summary>
+    public string CodeSigningPublicKey { get; init; } = "";
 
     /// <summary>Why the file could not be read, or null when it was.</summary>
     public string? LoadError { get; init; }
@@ -77,6 +81,7 @@ public sealed class BuildSettings
                 Keys = iv,
                 EncryptKey = Text(root, "EncryptKey"),
                 ZipKey = Text(root, "ZipKey"),
+                CodeSigningPublicKey = Text(root, "CodeSigningPublicKey"),
             };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)

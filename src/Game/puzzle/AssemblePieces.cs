@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine.Objects;
 using Engine.Templates;
@@ -272,14 +271,14 @@ public sealed class AssemblePieces : Behaviour
     {
         if (piecesUnplaced.Count > 0)
             return;
-        var level = LevelOfHeight(heightPuzzle);
+        var level = BoardSizes.LevelOfRows(heightPuzzle);
         var ctrl = controlUI;
         // Later calls of the same completion find the record already written.
         if (level > 0 && ctrl is not null && _recordWritten != ctrl.puzzlePreseleccionado)
         {
             _recordWritten = ctrl.puzzlePreseleccionado;
             var prefs = ctrl.Preferences;
-            var key = "puzzleCompleto" + ctrl.puzzlePreseleccionado.ToString(CultureInfo.InvariantCulture);
+            var key = CatalogueRules.RecordKey(ctrl.puzzlePreseleccionado);
             if (prefs.GetInt(key, 0) < level)
             {
                 prefs.SetInt(key, level);
@@ -290,17 +289,6 @@ public sealed class AssemblePieces : Behaviour
         ctrl?.completeSFX?.Play();
         ctrl?.ShowEnd();
     }
-
-    /// <summary>The level a board of this many rows stores at completion; 0 for a height outside the five boards.</summary>
-    public static int LevelOfHeight(int rows) => rows switch
-    {
-        4 => 1,
-        6 => 2,
-        10 => 3,
-        14 => 4,
-        16 => 5,
-        _ => 0,
-    };
 
     // The translation of the world matrix without composing the piece's own matrix: after a group
     // moves, this costs one vector transform per piece instead of a matrix product.

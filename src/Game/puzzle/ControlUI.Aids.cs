@@ -167,6 +167,14 @@ public sealed partial class ControlUI
         analiticas?.UsaAyudaBordes();
     }
 
+    /// <summary>The spread of the loose pieces from the in-game menu: the menu closes, then the pieces spread.</summary>
+    public void Spread()
+    {
+        if (menuIngameActivado)
+            ActivarMenuInGame();
+        GetComponent<TableView>()?.Spread();
+    }
+
     public void ActualizarBotonesPause()
     {
         tickSort?.SetActive(false);
@@ -212,8 +220,7 @@ public sealed partial class ControlUI
             var c = Math.Clamp(t, 0f, 1f);
             if (flechitaMenuInGame is not null)
                 flechitaMenuInGame.AnchoredPosition = new Vector2(0f, 15f - 5f * c);
-            panel.OffsetMin = new Vector2(0f, -369f + 369f * c);
-            panel.OffsetMax = new Vector2(0f, -603f + 368f * c);
+            (panel.OffsetMin, panel.OffsetMax) = InGameMenuLayout.Offsets(c);
             yield return null;
         }
         yield return null;

@@ -197,7 +197,7 @@ public sealed class GameCtrl : Behaviour
                 badgeText.Content = LanguageSetting.InProgress(World.Platform.Language);
         }
         if (buttonObject.Transform.Find("Detail")?.SceneObject.GetComponent<Text>() is { } detail)
-            detail.Content = LevelRules.PieceCount(LevelRules.Difficulty(levelNumber)).ToString(CultureInfo.InvariantCulture) + " pieces";
+            detail.Content = BoardSizes.Pieces(LevelRules.Difficulty(levelNumber), " pieces");
     }
 
     /// <summary>Opens level <paramref name="levelNumber"/> (1 and up).</summary>
@@ -336,9 +336,6 @@ public sealed class GameCtrl : Behaviour
             prefs.Save();
         }
     }
-
-    /// <summary>Key under which the board keeps the record of a difficulty index.</summary>
-    public static string RecordKey(int difficulty) => "puzzleCompleto" + difficulty.ToString(CultureInfo.InvariantCulture);
 
 
     private static void Show(SceneObject? node, bool shown)

@@ -29,11 +29,15 @@ public sealed class LanguageSetting : Behaviour
     public Text? yes;
     public Text? no;
 
+    /// <summary>The caption of the action that spreads the loose pieces out (in every language, not only Chinese).</summary>
+    public Text? spread;
+
     protected override void OnFirstFrame()
     {
         language = World.Platform.Language.ToString();
         if (language == "Chinese")
             TipsInit();
+        Set(spread, Spread(World.Platform.Language));
     }
 
     /// <summary>Sets the twenty texts (and some font sizes) in Chinese; texts not wired are skipped.</summary>
@@ -48,11 +52,11 @@ public sealed class LanguageSetting : Behaviour
         Set(connectInternet1, "不好意思,请重新连接网络.");
         Set(connectInternet2, "不好意思,请重新连接网络.");
         Set(download, "下载");
-        Set(easy, "容易\n16碎片");
-        Set(medio, "适中\n24碎片");
-        Set(adv, "困难\n60碎片");
-        Set(hard, "专业\n112碎片");
-        Set(epic, "史诗\n160碎片");
+        Set(easy, BoardSizes.Caption(0, "容易", "碎片"));
+        Set(medio, BoardSizes.Caption(1, "适中", "碎片"));
+        Set(adv, BoardSizes.Caption(2, "困难", "碎片"));
+        Set(hard, BoardSizes.Caption(3, "专业", "碎片"));
+        Set(epic, BoardSizes.Caption(4, "史诗", "碎片"));
         Set(guide, "引导");
         Set(preview, "参考预览", 22);
         Set(regroup, "重组", 22);
@@ -60,6 +64,9 @@ public sealed class LanguageSetting : Behaviour
         Set(yes, "确认");
         Set(no, "取消");
     }
+
+    /// <summary>The action that lays the loose pieces out without overlap.</summary>
+    public static string Spread(DeviceLanguage language) => Pick(language, "Spread", "Esparcir", "摊开");
 
     /// <summary>The badge on a puzzle left unfinished (gallery picture or level).</summary>
     public static string InProgress(DeviceLanguage language) => Pick(language, "In progress", "En curso", "进行中");

@@ -3,7 +3,7 @@ namespace Game.puzzle;
 /// <summary>How a level number picks its board and picture, and how tall the level list is.</summary>
 public static class LevelRules
 {
-    public const int Boards = 5;
+    public static int Boards => BoardSizes.Count;
     public const int Pictures = 5;
     public const float ItemHeight = 408f;
     public const float ItemSpacing = 40f;
@@ -25,14 +25,4 @@ public static class LevelRules
     /// <summary>Height of the list content holding items 0 to <paramref name="highest"/>.</summary>
     public static float ListHeight(int highest) => ItemHeight * (highest + 1) + ItemSpacing * highest + ListPadding;
 
-    /// <summary>Pieces on the board of a difficulty index.</summary>
-    public static int PieceCount(int difficulty) => difficulty switch
-    {
-        0 => 16,
-        1 => 24,
-        2 => 60,
-        3 => 112,
-        4 => 160,
-        _ => 0,
-    };
 }

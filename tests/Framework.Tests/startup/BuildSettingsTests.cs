@@ -23,6 +23,9 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.NotEqual(settings.DesKey, settings.PackKey);
         _ = byte.Parse(settings.EncryptKey, System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal("hello", AssetCipher.DecryptDes(AssetCipher.EncryptDes("hello", settings.PackKey, settings.Keys), settings.PackKey, settings.Keys));
+        using var codeKey = System.Security.Cryptography.ECDsa.Create();
+        codeKey.ImportFromPem(settings.CodeSigningPublicKey);
+        Assert.Equal(256, codeKey.KeySize);
     }
 
     [Theory]

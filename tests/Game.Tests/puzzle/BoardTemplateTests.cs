@@ -17,12 +17,12 @@ public sealed class BoardTemplateTests
     {
         var world = new World();
         var root = BoardTemplates.Build(world, d).Root;
-        var (w, h) = BoardTemplates.Sizes[d];
+        var (w, h) = BoardSizes.Of(d);
 
         Assert.Equal(PuzzleNames.BoardTag, root.Tag);
         Assert.True(PuzzleNames.TryParseBoard(root.Name, out var bw, out var bh));
         Assert.Equal((w, h), (bw, bh));
-        Assert.Equal(w * h, LevelRules.PieceCount(d));
+        Assert.Equal(w * h, BoardSizes.PieceCount(d));
         Assert.Equal(w * h, root.Transform.ChildCount);
         Assert.NotNull(root.GetComponent<AssemblePieces>());
         for (var index = 0; index < w * h; index++)
@@ -52,7 +52,7 @@ public sealed class BoardTemplateTests
     {
         var world = new World();
         var root = BoardTemplates.Build(world, d).Root;
-        var (w, h) = BoardTemplates.Sizes[d];
+        var (w, h) = BoardSizes.Of(d);
         var cell = BoardTemplates.BoardWidth / w;
         var total = 0.0;
         foreach (var child in root.Transform.Children)
@@ -97,7 +97,7 @@ public sealed class BoardTemplateTests
 
         var assemble = board.GetComponent<AssemblePieces>()!;
         Assert.True(assemble.IsReady);
-        var (w, h) = BoardTemplates.Sizes[d];
+        var (w, h) = BoardSizes.Of(d);
         Assert.Equal(w * -0.01f + 0.2f, assemble.margenSnap);
         // Centred on x = 0 once placed, below the scatter band.
         var left = assemble.posicionInicial[0, 0].X;

@@ -11,11 +11,11 @@ namespace Game.Tests.puzzle;
 /// </summary>
 public sealed class PlayPropertyTests
 {
-    /// <summary>One gesture: which piece, where it goes (kind), and a jitter in tolerances.</summary>
+    /// <summary>One gesture: which piece, where it goes (kind; 4 zooms with the wheel, 5 pans the view), and a jitter in tolerances.</summary>
     public readonly record struct Gesture(int Piece, int Kind, int Neighbour, float Dx, float Dy, bool Tap);
 
     private static readonly Gen<Gesture> GestureGen =
-        Gen.Select(Gen.Int[0, 159], Gen.Int[0, 3], Gen.Int[0, 3], Gen.Float[-1.6f, 1.6f], Gen.Float[-1.6f, 1.6f], Gen.Int[0, 7])
+        Gen.Select(Gen.Int[0, 159], Gen.Int[0, 5], Gen.Int[0, 3], Gen.Float[-1.6f, 1.6f], Gen.Float[-1.6f, 1.6f], Gen.Int[0, 7])
             .Select((p, k, n, dx, dy, tap) => new Gesture(p, k, n, dx, dy, tap == 0));
 
     [Theory]
@@ -28,6 +28,7 @@ public sealed class PlayPropertyTests
     private static void Play(int w, int h, Gesture[] gestures, int seed)
     {
         var f = new BoardFixture(w, h);
+        var view = f.Controller.AddComponent<TableView>();
         var pointer = new FakePointer(f.World);
         f.Move.Pointer = pointer;
         f.Move.assemblePieces = f.Assemble;
@@ -71,6 +72,21 @@ public sealed class PlayPropertyTests
                 default:
                     to = new Vector3(g.Dx * 2f, 2.5f + g.Dy * 2f, 0f);
                     break;
+            }
+            if (g.Kind == 4)
+            {
+                // The wheel over the table, zooming about the pointer.
+                f.World.Input.Inject(Engine.Input.InputEvent.WheelMoved(g.Dx));
+                pointer.Frame(new Vector2(from.X + g.Dy, from.Y));
+                Check(f);
+                Assert.InRange(view.Zoom, TableView.MinZoom, TableView.MaxZoom);
+                continue;
+            }
+            if (g.Kind == 5)
+            {
+                // A drag from a spot beside the board: the view pans unless a piece lies there.
+                from = new Vector3(-3f + g.Dy, 3f + g.Dx, 0f);
+                to = from + new Vector3(g.Dx, g.Dy, 0f);
             }
             var grip = new Vector2(from.X, from.Y);
             if (g.Tap)
