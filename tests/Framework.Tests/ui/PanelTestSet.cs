@@ -49,11 +49,16 @@ internal sealed class PanelTestSet : IDisposable
         Set.AddBundle("ui^prefabs^root^firstres.kb", fill: w => w
             .AddTemplate("UI/Prefabs/root/FirstRes/uUIRoot", UiRoot(world))
             .AddTemplate("UI/Prefabs/root/FirstRes/UIRoot3D", new ObjectTemplate(Inactive(SceneObject.CreateDetached(world, "UIRoot3D")))));
-        Set.AddBundle("ui^prefabs^panels.kb", fill: w =>
+        // One bundle per template folder, named as the loader names it.
+        var made = Configs.Where(c => !c.prefabPath.StartsWith(MissingFolder, StringComparison.Ordinal)).DistinctBy(c => c.prefabPath);
+        foreach (var bundle in made.GroupBy(c => FileHelper.CheckBundleName(c.prefabPath)))
         {
-            foreach (var cfg in Configs.Where(c => c.prefabPath.StartsWith(PanelFolder, StringComparison.Ordinal)).DistinctBy(c => c.prefabPath))
-                w.AddTemplate(cfg.prefabPath, PanelTemplate(world, cfg.panelName, storedActive?.Contains(cfg.panelName) == true));
-        });
+            Set.AddBundle(bundle.Key, fill: w =>
+            {
+                foreach (var cfg in bundle)
+                    w.AddTemplate(cfg.prefabPath, PanelTemplate(world, cfg.panelName, storedActive?.Contains(cfg.panelName) == true));
+            });
+        }
         moreContent?.Invoke(Set);
         Set.Start();
         Mgr = MainPanelMgr.Instance;
