@@ -41,6 +41,20 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(mention, lines[0], StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task Serving_releases_needs_a_release_and_no_root_besides()
+    {
+        var releases = Path.Combine(_root, "releases");
+        Directory.CreateDirectory(Path.Combine(releases, ".publishing-1"));
+
+        var (none, _, noneError) = await RunServer(["--releases", releases]);
+        var (both, _, bothError) = await RunServer(["--releases", releases, "--root", _root]);
+
+        Assert.Equal((1, 2), (none, both));
+        Assert.Contains("holds no release", noneError, StringComparison.Ordinal);
+        Assert.Contains("not both", bothError, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:0")]
     [InlineData("http://localhost:5181")]

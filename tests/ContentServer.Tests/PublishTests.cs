@@ -156,6 +156,23 @@ public sealed class PublishTests : IDisposable
         Assert.Equal("version.json", written[^1]);
     }
 
+    [Fact]
+    public void Only_complete_releases_named_by_their_version_count_as_releases()
+    {
+        var complete = _fixture.Publish();
+        foreach (var (name, resVer) in new[] { (".publishing-abc", 5000), ("notes", 6000), ("1003", -1) })
+        {
+            var folder = Path.Combine(_fixture.Releases, name);
+            Directory.CreateDirectory(folder);
+            if (resVer > 0)
+                File.WriteAllText(Path.Combine(folder, "version.json"), $$"""{ "resVer": {{resVer}} }""");
+        }
+
+        Assert.Equal((complete.Folder, 1001), ReleaseFolders.Newest(_fixture.Releases));
+        Assert.Equal(1002, _fixture.Publish().ResVer);
+        Assert.Null(ReleaseFolders.Newest(Path.Combine(_fixture.Root, "none")));
+    }
+
     [Theory]
     [InlineData("not a key")]
     [InlineData("")]

@@ -312,11 +312,11 @@ public static class CatalogueScreens
         var (_, regroup) = Button(At(body, "AidScatter", new Vector2(0.5f, 1f), new Vector2(160, -70), new Vector2(100, 70)), "Regroup", new Color(0.35f, 0.6f, 0.4f), ui, nameof(ControlUI.OrdenarPiezasRestantes), default, 18);
         texts["regroup"] = regroup;
 
-        // The menu entries, shown when the panel slides up.
-        var (_, spreadCaption) = Button(At(body, "MenuSpread", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(300, 56)), "Spread", new Color(0.35f, 0.6f, 0.4f), ui, nameof(ControlUI.Spread), default, 24);
+        // The menu entries, shown when the panel slides up (below what the closed panel shows).
+        var (_, spreadCaption) = Button(At(body, "MenuSpread", new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(300, 56)), "Spread", new Color(0.35f, 0.6f, 0.4f), ui, nameof(ControlUI.Spread), default, 24);
         parts.SpreadCaption = spreadCaption;
-        Button(At(body, "MenuLeave", new Vector2(0.5f, 1f), new Vector2(0, -225), new Vector2(300, 56)), "Leave the puzzle", Ink, ui, nameof(ControlUI.VerificarBoton), "Menu", 24);
-        Button(At(body, "MenuResume", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(300, 56)), "Back to the puzzle", Muted, ui, nameof(ControlUI.VerificarBoton), "Resume", 24);
+        Button(At(body, "MenuLeave", new Vector2(0.5f, 1f), new Vector2(0, -280), new Vector2(300, 56)), "Leave the puzzle", Ink, ui, nameof(ControlUI.VerificarBoton), "Menu", 24);
+        Button(At(body, "MenuResume", new Vector2(0.5f, 1f), new Vector2(0, -360), new Vector2(300, 56)), "Back to the puzzle", Muted, ui, nameof(ControlUI.VerificarBoton), "Resume", 24);
     }
 
     private static SceneObject Tick(RectTransform parent, string name, Vector2 at)

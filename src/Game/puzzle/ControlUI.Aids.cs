@@ -167,13 +167,22 @@ public sealed partial class ControlUI
         analiticas?.UsaAyudaBordes();
     }
 
+    /// <summary>Seconds the spread waits for the in-game menu to slide away (the table it lays pieces on is the one the closed menu leaves).</summary>
+    public const float SpreadAfterMenuSeconds = 0.7f;
+
     /// <summary>The spread of the loose pieces from the in-game menu: the menu closes, then the pieces spread.</summary>
     public void Spread()
     {
-        if (menuIngameActivado)
-            ActivarMenuInGame();
-        GetComponent<TableView>()?.Spread();
+        if (!menuIngameActivado)
+        {
+            SpreadLoosePieces();
+            return;
+        }
+        ActivarMenuInGame();
+        CallLater(nameof(SpreadLoosePieces), SpreadAfterMenuSeconds);
     }
+
+    public void SpreadLoosePieces() => GetComponent<TableView>()?.Spread();
 
     public void ActualizarBotonesPause()
     {

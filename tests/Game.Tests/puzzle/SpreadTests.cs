@@ -73,6 +73,43 @@ public sealed class SpreadTests
         Assert.InRange(view.Zoom, TableView.MinZoom, 1f);
     }
 
+    [Fact]
+    public void Spread_from_the_open_in_game_menu_waits_for_the_menu_to_slide_away()
+    {
+        var world = new World();
+        world.Interface.ScreenSize = new Vector2(540, 960);
+        var parts = Content.Catalogue.CatalogueScreens.Build(world, new Content.Catalogue.CatalogueSceneOptions { Random = new Random(2) });
+        var picture = new Texture(40, 60) { Name = "picture" };
+        picture.Apply();
+        parts.Loader.puzzleImageList.Add(picture);
+        parts.Loader.countPuzzlesTotal = 1;
+        world.Preferences.SetInt(CatalogueRules.FirstTimeKey, 1);
+        world.Step(Frame);
+        parts.Ui.SeleccionarImagen(0);
+        parts.Ui.IniciarPuzzle(2);
+        world.Step(Frame);
+        parts.Ui.StartPuzzle();
+        world.Step(60, Frame);
+        parts.Ui.ActivarMenuInGame();
+        world.Step(60, Frame);
+
+        parts.Ui.Spread();
+        Assert.False(parts.Ui.menuIngameActivado);
+        world.Step(90, Frame);
+
+        var board = parts.Ui.newPuzzle!.GetComponent<AssemblePieces>()!;
+        var camera = Camera.Main(world)!;
+        foreach (var piece in board.piecesUnplaced)
+        {
+            var s = camera.WorldToScreenPoint(piece.Transform.Position);
+            var screen = new Vector2(s.X, s.Y);
+            Assert.True(screen.X > 0 && screen.X < 540 && screen.Y > 0 && screen.Y < 960, $"{piece.Name} is out of sight at {screen}");
+            Assert.True(world.Interface.Raycast(screen) is null, $"{piece.Name} is under '{world.Interface.Raycast(screen)?.Name}'");
+        }
+        // Out of the band the shuffle drops them in: they were spread.
+        Assert.Contains(board.piecesUnplaced, p => p.Transform.Position.Y < 4f);
+    }
+
     private static SceneObject RootOf(SceneObject piece) =>
         piece.Transform.Parent is { } parent && parent.SceneObject.Name == PuzzleNames.Group ? parent.SceneObject : piece;
 }
