@@ -86,6 +86,52 @@ public sealed class ReleaseServingTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task A_client_following_the_version_description_updates_from_nginx_as_from_our_server()
+    {
+        // Both serve the releases folder; each release's "CdnUrl" points at its own folder on one of them.
+        await using var ours = new ContentServerHost(new ContentServerOptions { Root = _fixture.Releases, Urls = ["http://127.0.0.1:0"] });
+        await ours.StartAsync();
+        _nginx = await NginxServer.StartAsync(_fixture.Releases);
+        var forNginx = ReleasePublisher.Publish(_fixture.Request(cdnUrl: _nginx.BaseAddress + "{resVer}/"));
+        var forOurs = ReleasePublisher.Publish(_fixture.Request(cdnUrl: ours.BaseAddress + "{resVer}/"));
+
+        var fromNginx = await UpdateAsync(new Uri(_nginx.BaseAddress, forNginx.ResVer + "/"));
+        var fromOurs = await UpdateAsync(new Uri(ours.BaseAddress, forOurs.ResVer + "/"));
+
+        Assert.Equal(fromOurs.Keys.Order(StringComparer.Ordinal), fromNginx.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(ReleaseFixture.PackedFiles.Length + 2, fromNginx.Count);
+        foreach (var (key, bytes) in fromNginx)
+        {
+            // Signatures are made afresh for each release; everything else is the same bytes.
+            if (!key.EndsWith(".sig", StringComparison.Ordinal))
+                Assert.True(bytes.AsSpan().SequenceEqual(fromOurs[key]), $"{key} differs between the two servers");
+        }
+    }
+
+    // What the hot start does: the version description, its base address, the manifest there, every
+    // entry from its server path, checked against the manifest; a module only with a valid signature.
+    private async Task<Dictionary<string, byte[]>> UpdateAsync(Uri versionServer)
+    {
+        var description = GRELK.VersionDescription.Parse(await _client.GetStringAsync(new Uri(versionServer, "version.json")), out var error);
+        Assert.True(description is not null, error);
+        Assert.Equal(versionServer.ToString(), description.CdnUrl);
+        var manifest = GRELK.HotStartManifest.Parse(await _client.GetStringAsync(description.CdnUrl + "files.txt"));
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var entry in manifest.Entries)
+        {
+            var path = GRELK.ServerLayout.ServerPath(entry.Key);
+            var bytes = await _client.GetByteArrayAsync(description.CdnUrl + string.Join('/', path.Split('/').Select(Uri.EscapeDataString)));
+            Assert.Equal(entry.Size, bytes.Length);
+            Assert.Equal(entry.Stamp, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)));
+            files[entry.Key] = bytes;
+        }
+        var module = files[ReleaseFixture.ModuleKey];
+        Assert.True(Engine.Code.ModuleSignature.Verify(module, files[ReleaseFixture.ModuleKey + ".sig"], _fixture.PublicKeyPem));
+        Assert.Equal(_fixture.ModuleBytes, GRELK.AssetCipher.Scramble(module, ReleaseFixture.ScramblerKey));
+        return files;
+    }
+
     private List<string> ReleasePaths() =>
         [.. Directory.EnumerateFiles(_release.Folder, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(_release.Folder, f).Replace('\\', '/'))
