@@ -16,6 +16,7 @@ using Engine.Timing;
 using Engine.Tweens;
 using Engine.UI;
 using Engine.Web;
+using Engine.Work;
 
 namespace Engine;
 
@@ -38,6 +39,7 @@ public sealed class World
         Clock = options.Clock ?? new ManualClock();
         Console = options.Console ?? new EngineConsole();
         Time = new GameTime(Clock);
+        Work = options.Work ?? ThreadPoolWorkRunner.Instance;
         Layers = new LayerTable();
         Lifecycle = new ComponentLifecycle(this);
         Routines = new RoutineScheduler(this);
@@ -46,7 +48,7 @@ public sealed class World
         Scenes = new SceneManager(this);
         Bundles = new BundleLibrary(this);
         Platform = new PlatformFacts(options.Platform, Console);
-        Web = new WebService(options.Web, Console, () => Time.RealTimeSinceStartup, () => Platform.PackagedContentPath);
+        Web = new WebService(options.Web, Console, () => Time.RealTimeSinceStartup, () => Platform.PackagedContentPath, Work);
         Platform.ReachabilitySource = () => Web.Reachability;
         Rendering = new RenderRegistry(() => new System.Numerics.Vector2(Platform.ScreenWidth, Platform.ScreenHeight));
         _givenPreferences = options.Preferences;
@@ -65,6 +67,9 @@ public sealed class World
     public AudioSystem Audio { get; }
 
     public IClock Clock { get; }
+
+    /// <summary>Runs decoding, encoding and file reads off the frame thread.</summary>
+    public IWorkRunner Work { get; }
 
     public EngineConsole Console { get; }
 

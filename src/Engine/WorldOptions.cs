@@ -3,6 +3,7 @@ using Engine.Platform;
 using Engine.Preferences;
 using Engine.Timing;
 using Engine.Web;
+using Engine.Work;
 
 namespace Engine;
 
@@ -21,4 +22,7 @@ public sealed class WorldOptions
 
     /// <summary>A store to use instead of the file in the persistent data folder.</summary>
     public PreferencesStore? Preferences { get; init; }
+
+    /// <summary>Where slow work runs off the frame thread; the thread pool when not set.</summary>
+    public IWorkRunner? Work { get; init; }
 }

@@ -3,7 +3,9 @@ using Engine;
 using Engine.Audio;
 using Engine.Mathematics;
 using Engine.UI;
+using Game.puzzle;
 using static App.Gallery.Widgets;
+using static Content.Interface.Palette;
 using static Content.Interface.UiBuilder;
 
 namespace App.Gallery;
@@ -48,7 +50,7 @@ internal static class WidgetGallery
         // Toggles: a group of difficulties and a free one.
         var groupObj = Rect(root, "Difficulty", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -640), new Vector2(980, 120));
         var group = groupObj.SceneObject.AddComponent<ToggleGroup>();
-        string[] levels = ["容易 16", "适中 24", "困难 60"];
+        string[] levels = [.. new[] { "容易", "适中", "困难" }.Select((name, d) => name + " " + BoardSizes.Pieces(d, ""))];
         for (var i = 0; i < levels.Length; i++)
         {
             var level = levels[i];

@@ -4,20 +4,14 @@ using Engine;
 using Engine.Mathematics;
 using Engine.Objects;
 using Engine.UI;
+using static Content.Interface.Palette;
 using static Content.Interface.UiBuilder;
 
 namespace App.Gallery;
 
-/// <summary>The gallery's palette and the widgets only it builds; the rest is <see cref="UiBuilder"/>.</summary>
+/// <summary>The widgets only the gallery builds; the rest is <see cref="UiBuilder"/>, the colours <see cref="Palette"/>.</summary>
 internal static class Widgets
 {
-    public static readonly Color Ink = new(0.13f, 0.14f, 0.18f);
-    public static readonly Color Paper = new(0.97f, 0.96f, 0.93f);
-    public static readonly Color Accent = new(0.95f, 0.55f, 0.2f);
-    public static readonly Color Calm = new(0.25f, 0.55f, 0.75f);
-    public static readonly Color Panel = new(1f, 1f, 1f);
-    public static readonly Color Muted = new(0.55f, 0.56f, 0.6f);
-
     public static Toggle Toggle(RectTransform rt, string caption, ToggleGroup? group, bool on)
     {
         Image(rt, Panel);

@@ -5,6 +5,7 @@ using Engine.UI;
 using Game.catalogue;
 using Game.puzzle;
 using static Content.Catalogue.UiParts;
+using static Content.Interface.Palette;
 using static Content.Interface.UiBuilder;
 
 namespace Content.Catalogue;

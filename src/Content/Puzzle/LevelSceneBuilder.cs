@@ -5,6 +5,7 @@ using Engine.Mathematics;
 using Engine.Objects;
 using Engine.Rendering;
 using Engine.UI;
+using static Content.Interface.Palette;
 using static Content.Interface.UiBuilder;
 using Game.puzzle;
 
@@ -22,12 +23,6 @@ public static class LevelSceneBuilder
     public const float ViewHalfHeight = 5.7f;
     public const float ViewCentreY = 0.65f;
     public const float CameraZ = -1000f;
-
-    public static readonly Color Ink = new(0.12f, 0.13f, 0.17f);
-    public static readonly Color Paper = new(0.96f, 0.94f, 0.9f);
-    public static readonly Color Accent = new(0.93f, 0.5f, 0.18f);
-    public static readonly Color Calm = new(0.2f, 0.5f, 0.7f);
-    public static readonly Color Felt = new(0.13f, 0.27f, 0.3f);
 
     /// <summary>The objects a caller (the app, a test, a benchmark) reaches after building.</summary>
     public sealed record Built(GameCtrl Controller, MovePieces Move, Camera Camera, Canvas Canvas);

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Net;
 using Engine.Logging;
 using Engine.Platform;
+using Engine.Work;
 
 namespace Engine.Web;
 
@@ -20,6 +21,7 @@ public sealed class WebService : IDisposable
     private readonly EngineConsole _console;
     private readonly Func<double> _realTime;
     private readonly Func<string> _packagedContentPath;
+    private readonly IWorkRunner _work;
     private readonly ReachabilityProbe _probe = new();
     private readonly List<WebRequest> _active = [];
     private readonly List<WebRequest> _started = [];
@@ -32,8 +34,11 @@ public sealed class WebService : IDisposable
     /// <param name="console">Where failures of callbacks are logged.</param>
     /// <param name="realTime">Real seconds, the clock time-outs are measured on (the world's clock).</param>
     /// <param name="packagedContentPath">The packaged-content folder when the settings name none.</param>
-    public WebService(WebSettings? settings = null, EngineConsole? console = null, Func<double>? realTime = null, Func<string>? packagedContentPath = null)
+    /// <param name="work">Where local files are read; the thread pool when not given.</param>
+    public WebService(WebSettings? settings = null, EngineConsole? console = null, Func<double>? realTime = null, Func<string>? packagedContentPath = null,
+        IWorkRunner? work = null)
     {
+        _work = work ?? ThreadPoolWorkRunner.Instance;
         settings ??= new WebSettings();
         _console = console ?? new EngineConsole();
         MaxConnectionsPerServer = Math.Max(1, settings.MaxConnectionsPerServer);
@@ -214,7 +219,7 @@ public sealed class WebService : IDisposable
                 _ = Task.Run(() => RunHttpAsync(client, target.Uri!, request));
                 break;
             case WebAddressKind.File:
-                _ = Task.Run(() => RunFileAsync(target.FilePath!, request));
+                _ = _work.Run(() => RunFileAsync(target.FilePath!, request));
                 break;
             default:
                 request.ReportFinished(null, target.Error);

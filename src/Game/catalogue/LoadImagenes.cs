@@ -6,6 +6,7 @@ using Engine.Rendering;
 using Engine.Routines;
 using Engine.Templates;
 using Engine.Web;
+using Engine.Work;
 using Game.puzzle;
 
 namespace Game.catalogue;
@@ -93,6 +94,11 @@ public sealed class LoadImagenes : Behaviour
     /// <summary>The device's network reachability; taken from the world when not set.</summary>
     [TemplateIgnore] public Func<Reachability>? ReachabilitySource { get; set; }
 
+    /// <summary>Where pictures are decoded and encoded, never on the frame thread; taken from the world when not set.</summary>
+    [TemplateIgnore] public IWorkRunner? Work { get; set; }
+
+    private IWorkRunner Runner => Work ??= World.Work;
+
     private PreferencesStore Store => Preferences ?? throw new InvalidOperationException("LoadImagenes has no preferences store.");
 
     protected override void OnCreate() => Begin();
@@ -101,6 +107,7 @@ public sealed class LoadImagenes : Behaviour
     public void Begin()
     {
         Preferences ??= World.Preferences;
+        Work ??= World.Work;
         StartRequest ??= address => World.Web.Get(address, maxBytes: MaxPictureBytes);
         ReachabilitySource ??= () => World.Web.Reachability;
         controlUI = GetComponent<ControlUI>();
@@ -174,7 +181,7 @@ public sealed class LoadImagenes : Behaviour
             {
                 var text = Store.GetString(StashKey(i));
                 if (!string.IsNullOrEmpty(text))
-                    cachedDecodes[i] = Task.Run(() => DecodeStashText(text));
+                    cachedDecodes[i] = Runner.Run(() => DecodeStashText(text));
             }
             var pendingWrites = new List<(int Number, Task<string> Base64)>();
             _packFirst = first;
@@ -192,7 +199,7 @@ public sealed class LoadImagenes : Behaviour
                 {
                     // Cached since the pack began: read here, decoded off the frame thread all the same.
                     var late = Store.GetString(stashKey) ?? "";
-                    cached ??= Task.Run(() => DecodeStashText(late));
+                    cached ??= Runner.Run(() => DecodeStashText(late));
                     if (!cached.IsCompleted)
                         yield return new WaitUntil(() => cached.IsCompleted);
                     if (cached.Result is { } saved)
@@ -237,7 +244,7 @@ public sealed class LoadImagenes : Behaviour
 
                     World.Console.Log("Downloading image " + Number(i) + " from that link: " + address);
                     var bytes = request.Bytes;
-                    var decode = Task.Run(() => (Texture: DecodeTexture(bytes, out var why), Error: why));
+                    var decode = Runner.Run(() => (Texture: DecodeTexture(bytes, out var why), Error: why));
                     if (!decode.IsCompleted)
                         yield return new WaitUntil(() => decode.IsCompleted);
                     var (texture, decodeError) = decode.Result;
@@ -247,7 +254,7 @@ public sealed class LoadImagenes : Behaviour
                         World.Console.Warning("Image " + Number(i) + " from " + address + " is not a usable JPG or PNG image (" + decodeError + "); its button stays empty.");
                     else
                     {
-                        pendingWrites.Add((i, Task.Run(() => EncodeForStash(texture))));
+                        pendingWrites.Add((i, Runner.Run(() => EncodeForStash(texture))));
                         had++;
                     }
                     SetPicture(i, texture);
@@ -410,7 +417,7 @@ public sealed class LoadImagenes : Behaviour
         }
         // Decoding (and cutting to shape) a large photograph takes long: never on the frame thread.
         var bytes = request.Bytes;
-        var decode = Task.Run(() =>
+        var decode = Runner.Run(() =>
         {
             // Every picture is played as a 2:3 portrait; a wide photograph would come out squashed.
             var decoded = DecodeTexture(bytes, out var error);

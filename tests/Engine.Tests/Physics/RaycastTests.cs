@@ -201,16 +201,29 @@ public class RaycastTests
         for (var i = 0; i < 50; i++)
             Box($"b{i}", new Vector3(i % 10, i / 10, i * 0.1f), MathTools.Euler(0, 0, i));
         var buffer = new RaycastHit[4];
-        _world.Physics.Raycast(Forward(3, 3), out _);
-        _world.Physics.RaycastNonAlloc(Forward(3, 3), buffer);
+        // The same casts first run often enough for the runtime to finish compiling every path
+        // they take (its first calls and tier changes may allocate on this thread).
+        for (var round = 0; round < 5; round++)
+            CastRound(buffer);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        // Casting that allocates does so in every round; a runtime hiccup does not come back.
+        var measured = new List<long>();
+        for (var round = 0; round < 5 && (measured.Count == 0 || measured[^1] != 0); round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            CastRound(buffer);
+            measured.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(measured[^1] == 0, "bytes allocated by 200 casts, round by round: " + string.Join(", ", measured));
+    }
+
+    private void CastRound(RaycastHit[] buffer)
+    {
         for (var i = 0; i < 100; i++)
         {
             _world.Physics.Raycast(Forward(i % 10, i % 5), out _);
             _world.Physics.RaycastNonAlloc(Forward(i % 10, i % 5), buffer);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private static Vector3 LocalPoint(BoxCollider box, Vector3 world)

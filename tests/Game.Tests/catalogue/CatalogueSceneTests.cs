@@ -3,6 +3,7 @@ using Engine;
 using Engine.Input;
 using Engine.Platform;
 using Engine.Web;
+using Engine.Work;
 using Game.catalogue;
 using Game.puzzle;
 using SkiaSharp;
@@ -19,10 +20,16 @@ public sealed class CatalogueSceneTests(PictureServerFixture server) : IClassFix
         "easy", "epic", "guide", "hard", "medio", "preview", "regroup", "start", "yes", "no",
     ];
 
+    private const float Frame = 1f / 60f;
+
+    // Decoding and file reads run when a test says so: a picture ends on a known frame.
+    private readonly ManualWorkRunner _work = new();
+
     private (World World, CatalogueSceneParts Parts) Build(int pictures, DeviceLanguage language = DeviceLanguage.English, bool offline = false)
     {
         var world = new World(new WorldOptions
         {
+            Work = _work,
             Web = new WebSettings { ReachabilityOverride = Reachability.LocalNetwork, Offline = offline },
             Platform = new PlatformSettings { Language = language },
         });
@@ -35,19 +42,40 @@ public sealed class CatalogueSceneTests(PictureServerFixture server) : IClassFix
         return (world, parts);
     }
 
-    private static void StepUntil(World world, Func<bool> done)
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds, finishing queued decoding after each frame.
+    /// Packs come from the picture server over loopback, so each frame lasts the real time that passed
+    /// (at most a 60th of a second): the game clock never runs ahead of the requests it limits. The
+    /// wall-clock bound only turns a hung server into a failure.
+    /// </summary>
+    private void StepUntil(World world, Func<bool> done)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var last = 0.0;
         while (!done())
         {
-            // Only a guard against a hang: on a machine busy with other builds a big decode can take long.
-            Assert.True(watch.Elapsed.TotalSeconds < 90, "the scene did not get there");
+            Assert.True(watch.Elapsed.TotalSeconds < 120, "the scene did not get there");
             var now = watch.Elapsed.TotalSeconds;
-            world.Step(Math.Min(1f / 60f, (float)(now - last)));
+            world.Step(Math.Min(Frame, (float)(now - last)));
             last = now;
-            Thread.Sleep(1);
+            if (_work.RunAll() == 0)
+                Thread.Yield();
         }
+    }
+
+    /// <summary>Steps whole frames, finishing queued work after each, until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/>.</summary>
+    private int StepFramesUntil(World world, Func<bool> done, int maxFrames = 30, bool runWork = true)
+    {
+        for (var frame = 1; frame <= maxFrames; frame++)
+        {
+            world.Step(Frame);
+            if (runWork)
+                _work.RunAll();
+            if (done())
+                return frame;
+        }
+        Assert.Fail($"the scene did not get there in {maxFrames} frames");
+        return maxFrames;
     }
 
     [Fact]
@@ -160,7 +188,7 @@ public sealed class CatalogueSceneTests(PictureServerFixture server) : IClassFix
         var (world, parts) = Build(4);
         var file = Path.Combine(server.Root, CatalogueText.PictureFileName(6));
         world.Input.Inject(InputEvent.FileDropped(file));
-        StepUntil(world, () => parts.Ui.IsShowing(ControlUI.PanelSelection));
+        StepFramesUntil(world, () => parts.Ui.IsShowing(ControlUI.PanelSelection));
         Assert.True(parts.Ui.diyMode);
         Assert.Equal(file, parts.OwnPicturePath);
         Assert.False(parts.Home!.ActiveSelf);
@@ -181,7 +209,7 @@ public sealed class CatalogueSceneTests(PictureServerFixture server) : IClassFix
         var notPicture = Path.Combine(Directory.CreateTempSubdirectory("own-picture-").FullName, "notes.jpg");
         File.WriteAllText(notPicture, "not a picture");
         world.Input.Inject(InputEvent.FileDropped(notPicture));
-        StepUntil(world, () => parts.OwnPictureNotice.ActiveSelf);
+        StepFramesUntil(world, () => parts.OwnPictureNotice.ActiveSelf);
         Assert.Equal(CatalogueSceneParts.OwnPictureFailedText, parts.OwnPictureMessage.Content);
         Assert.True(parts.Home!.ActiveSelf);
         Assert.False(parts.Ui.diyMode);
@@ -195,16 +223,25 @@ public sealed class CatalogueSceneTests(PictureServerFixture server) : IClassFix
         var folder = Directory.CreateTempSubdirectory("own-picture-").FullName;
         var large = Path.Combine(folder, "large.png");
         File.WriteAllBytes(large, HostileImages.Quarters(3072, 4608, SKEncodedImageFormat.Png));
-        var frames = 0;
         var noticeSeen = false;
         world.Input.Inject(InputEvent.FileDropped(large));
-        StepUntil(world, () =>
+        // The file is read; then its decoding is queued and left unfinished for many frames.
+        StepFramesUntil(world, () => _work.Pending == 0 && _work.Completed > 0);
+        StepFramesUntil(world, () => _work.Pending == 1, runWork: false);
+        for (var frame = 0; frame < 120; frame++)
         {
-            frames++;
+            world.Step(Frame);
+            noticeSeen |= parts.OwnPictureNotice!.ActiveSelf;
+            Assert.True(parts.Loader.IsLoadingDiy);
+            Assert.False(parts.Ui.IsShowing(ControlUI.PanelSelection));
+        }
+        Assert.Equal(1, _work.Pending);
+        StepFramesUntil(world, () =>
+        {
             noticeSeen |= parts.OwnPictureNotice!.ActiveSelf;
             return parts.Ui.IsShowing(ControlUI.PanelSelection);
         });
-        Assert.False(noticeSeen, $"the failure notice showed while the picture decoded ({frames} frames)");
+        Assert.False(noticeSeen, "the failure notice showed while the picture decoded");
         Assert.True(parts.Ui.diyMode);
         Assert.False(parts.Loader.IsLoadingDiy);
         Directory.Delete(folder, true);

@@ -20,6 +20,9 @@ public sealed class GalleryRecoveryTests : IAsyncLifetime
     private readonly string _folder = Directory.CreateTempSubdirectory("gallery-recovery-").FullName;
     private readonly ScriptedPictureServer _server = new(12);
 
+    // Decoding runs when the frame loop says so, right after each frame.
+    private readonly Engine.Work.ManualWorkRunner _work = new();
+
     private string PreferencesFile => Path.Combine(_folder, "preferences.db");
 
     public ValueTask InitializeAsync() => ValueTask.CompletedTask;
@@ -290,6 +293,7 @@ public sealed class GalleryRecoveryTests : IAsyncLifetime
     {
         var world = new World(new WorldOptions
         {
+            Work = _work,
             Preferences = store,
             Web = new WebSettings { ReachabilityOverride = Reachability.LocalNetwork, Offline = offline },
             Platform = new PlatformSettings { Language = language },
@@ -318,7 +322,7 @@ public sealed class GalleryRecoveryTests : IAsyncLifetime
 
     // Web requests finish in the background: each frame lasts the real time that passed, at most
     // one 60th of a second, so the game clock never runs ahead of the requests it limits.
-    private static void StepUntil(World world, Func<bool> done)
+    private void StepUntil(World world, Func<bool> done)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var last = 0.0;
@@ -328,7 +332,8 @@ public sealed class GalleryRecoveryTests : IAsyncLifetime
             var now = watch.Elapsed.TotalSeconds;
             world.Step(Math.Min(Frame, (float)(now - last)));
             last = now;
-            Thread.Yield();
+            if (_work.RunAll() == 0)
+                Thread.Yield();
         }
     }
 }

@@ -21,10 +21,13 @@ public sealed class CatalogueScene : IDisposable
 {
     public const int Buttons = 24;
 
+    /// <summary>Decoding, encoding and file reads: <see cref="StepUntil"/> finishes what is queued after each frame.</summary>
+    public Engine.Work.ManualWorkRunner Work { get; } = new();
+
     public CatalogueScene(string catalogueText, string? preferencesFile = null, Reachability reachability = Reachability.LocalNetwork, PreferencesStore? store = null)
     {
         Store = store ?? (preferencesFile is null ? PreferencesStore.InMemory() : PreferencesStore.Open(preferencesFile, new EngineConsole()));
-        World = new World(new WorldOptions { Preferences = Store, Web = new WebSettings { ReachabilityOverride = reachability } });
+        World = new World(new WorldOptions { Preferences = Store, Web = new WebSettings { ReachabilityOverride = reachability }, Work = Work });
         World.Console.MessageReceived += m => Log.Add(m.Text);
         Controller = new SceneObject(World, PuzzleNames.Controller);
         Move = Controller.AddComponent<MovePieces>();
@@ -147,7 +150,8 @@ public sealed class CatalogueScene : IDisposable
                 throw new TimeoutException("The scene did not reach the expected state; log:\n" + string.Join("\n", Log));
             World.Step(Math.Min(maxDelta, (float)(now - last)));
             last = now;
-            Thread.Sleep(1);
+            if (Work.RunAll() == 0)
+                Thread.Sleep(1);
         }
     }
 
