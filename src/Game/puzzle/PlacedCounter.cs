@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Objects;
 using Engine.UI;
 
@@ -10,6 +11,9 @@ namespace Game.puzzle;
 public sealed class PlacedCounter : Behaviour
 {
     public Text? caption;
+
+    /// <summary>The English wording; the text table holds the others.</summary>
+    public const string EnglishText = "Placed {0} / {1}";
 
     private AssemblePieces? _board;
 
@@ -39,6 +43,6 @@ public sealed class PlacedCounter : Behaviour
     {
         if (caption is not { IsAlive: true } || !board.IsReady)
             return;
-        caption.Content = LanguageSetting.Placed(World.Platform.Language, board.PlacedCount, board.PieceCount);
+        caption.Content = string.Format(CultureInfo.InvariantCulture, ScreenTexts.Say(World.Platform.Language, EnglishText), board.PlacedCount, board.PieceCount);
     }
 }
