@@ -32,6 +32,8 @@ internal sealed class AppOptions
           --offline              the device reports no network (pictures come from the cache)
           --picture FILE         the player's own picture, played from the "Your picture" button
           --widget-gallery       show the widget gallery instead of the game
+          --language en|es|zh    show the game in English, Spanish or Chinese
+                                 (default: the device language; English for any other)
           --debug-log            write debug lines (one per piece and the like) to the log file
           --play N               open level N of the level list straight away
           --startup-marks        print "startup-mark NAME MS" lines at the first frame, when
@@ -92,6 +94,9 @@ internal sealed class AppOptions
 
     public bool StartupMarks { get; private set; }
 
+    /// <summary>The language forced by --language; null follows the device language.</summary>
+    public Engine.Platform.DeviceLanguage? Language { get; private set; }
+
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -124,6 +129,22 @@ internal sealed class AppOptions
                     break;
                 case "--debug-log":
                     options.DebugLog = true;
+                    break;
+                case "--language":
+                    if (!TryValue(args, ref i, out var language, out error))
+                        return null;
+                    options.Language = language.ToLowerInvariant() switch
+                    {
+                        "en" => Engine.Platform.DeviceLanguage.English,
+                        "es" => Engine.Platform.DeviceLanguage.Spanish,
+                        "zh" => Engine.Platform.DeviceLanguage.Chinese,
+                        _ => null,
+                    };
+                    if (options.Language is null)
+                    {
+                        error = $"option '--language' needs en, es or zh, not '{language}'";
+                        return null;
+                    }
                     break;
                 case "--startup-marks":
                     options.StartupMarks = true;

@@ -31,7 +31,21 @@ public sealed class AppOptionsTests : IDisposable
         { ["--content-server", "ftp://127.0.0.1/"], "--content-server" },
         { ["--at-frame", "--headless"], "--at-frame" },
         { ["--nonsense"], "--nonsense" },
+        { ["--language", "fr"], "--language" },
+        { ["--language"], "--language" },
     };
+
+    [Theory]
+    [InlineData("en", Engine.Platform.DeviceLanguage.English)]
+    [InlineData("es", Engine.Platform.DeviceLanguage.Spanish)]
+    [InlineData("ZH", Engine.Platform.DeviceLanguage.Chinese)]
+    public void The_language_option_forces_the_device_language(string value, Engine.Platform.DeviceLanguage expected)
+    {
+        var options = AppOptions.Parse(["--language", value], out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, options!.Language);
+        Assert.Null(AppOptions.Parse([], out _)!.Language);
+    }
 
     [Theory]
     [MemberData(nameof(BadCommandLines))]

@@ -141,7 +141,7 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
     private void ShowOwnPictureNotice(string message)
     {
         if (OwnPictureMessage is not null)
-            OwnPictureMessage.Content = message;
+            OwnPictureMessage.Content = ScreenTexts.Say(Ui.World.Platform.Language, message);
         OwnPictureNotice?.SetActive(true);
     }
 

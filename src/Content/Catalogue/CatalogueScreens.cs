@@ -62,7 +62,6 @@ public static class CatalogueScreens
         if (options.Analytics is { } service && controller.GetComponent<Analiticas>() is { } analytics)
             analytics.Service = service;
         ui.bgAyuda = bg;
-        ui.SpanishLanguage = () => world.Platform.Language == Engine.Platform.DeviceLanguage.Spanish;
         ui.prefabsPuzzle = level.prefabsPuzzle.Length == BoardSizes.Count ? level.prefabsPuzzle : [.. options.Boards];
         ui.clickSFX = level.clickSFX;
         ui.barajarSFX = level.barajarSFX;
@@ -72,6 +71,7 @@ public static class CatalogueScreens
         var texts = new Dictionary<string, Text>(StringComparer.Ordinal);
         var canvas = Canvas(world, "CatalogueCanvas", 1, Reference);
         var root = canvas.RectTransform;
+        root.SceneObject.AddComponent<ScreenLanguage>();
         // In a window of another shape the canvas is letter-boxed; the sliding menu's hidden part
         // must not show in the bars.
         root.SceneObject.AddComponent<RectClip>();
@@ -135,7 +135,10 @@ public static class CatalogueScreens
         Button(At(header, "YourPictureButton", new Vector2(1f, 0.5f), new Vector2(-75, 0), new Vector2(130, 50)), "Your picture", Calm, () => parts.LoadOwnPicture(), 16);
 
         var viewport = Rect(panel, "Viewport", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        viewport.Stretch(0, 20, 0, 80);
+        viewport.Stretch(0, 44, 0, 80);
+        // What the grey pictures mean: a picture shows in colour once finished at 160 pieces.
+        var legend = Rect(panel, "Legend", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 22), new Vector2(0, 40));
+        Label(legend, "Text", "Colour at 160 pieces", 17, new Color(1f, 1f, 1f, 0.85f));
         viewport.SceneObject.AddComponent<RectClip>();
         Image(viewport, new Color(1f, 1f, 1f, 0f), raycast: true);
         var scroll = viewport.SceneObject.AddComponent<ScrollView>();
@@ -154,6 +157,7 @@ public static class CatalogueScreens
         var continues = new List<SceneObject?>();
         var buttons = new List<Image?>();
         var placeholders = new List<SceneObject?>();
+        var recordBadges = new List<SceneObject?>();
         for (var p = 0; buttons.Count < parts.ButtonCount; p++)
         {
             var row = Rect(content, "Pack" + p, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -20 - PackRowHeight * p), new Vector2(0, PackRowHeight), new Vector2(0.5f, 1f));
@@ -177,6 +181,12 @@ public static class CatalogueScreens
                 Label(badge, "Text", "In progress", 13, Color.White);
                 badge.SceneObject.SetActive(false);
                 parts.ProgressBadges.Add(badge.SceneObject);
+                // In the top corner: the pieces of the best difficulty completed, in the outline's colour family.
+                var record = At(outline, "Record", new Vector2(1f, 1f), new Vector2(-18, -14), new Vector2(40, 26));
+                Image(record, Ink, raycast: false);
+                Label(record, "Text", "", 15, Color.White);
+                record.SceneObject.SetActive(false);
+                recordBadges.Add(record.SceneObject);
                 // Said on the tile, over its empty picture, while it has none (offline and not
                 // saved, or what came was not a picture).
                 var placeholder = Label(buttonRect, "Placeholder", galleryTexts.Unavailable, 14, Ink);
@@ -198,6 +208,7 @@ public static class CatalogueScreens
         ui.botonContinue = [.. continues];
         ui.imagenBoton = [.. buttons];
         ui.placeholderBoton = [.. placeholders];
+        ui.recordBadge = [.. recordBadges];
     }
 
     // ---- selection: record, preview, difficulties ----
@@ -334,14 +345,27 @@ public static class CatalogueScreens
     {
         var ui = parts.Ui;
         var panel = Fill(root, ControlUI.PanelComplete);
-        Image(panel, new Color(0f, 0f, 0f, 0.35f), raycast: true);
+        var shade = Image(panel, new Color(0f, 0f, 0f, 0.35f), raycast: true);
         ui.panelComplete = panel.SceneObject;
-        var box = At(panel, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 340));
+        var view = panel.SceneObject.AddComponent<CompletionView>();
+        view.shade = shade;
+        // A tap anywhere while the picture is shown brings the result back.
+        panel.SceneObject.AddComponent<Button>().OnClick.AddStoredListener(view, nameof(CompletionView.ShowResult));
+        var box = At(panel, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 400));
         Image(box, Paper, raycast: true);
-        texts["complete"] = Label(At(box, "Title", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(340, 90)), "Text", "Puzzle\ncomplete!", 34, Ink);
-        var info = At(box, "Info", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(320, 120));
+        view.box = box.SceneObject;
+        texts["complete"] = Label(At(box, "Title", new Vector2(0.5f, 1f), new Vector2(0, -55), new Vector2(340, 90)), "Text", "Puzzle\ncomplete!", 34, Ink);
+        var info = At(box, "Info", new Vector2(0.5f, 1f), new Vector2(0, -165), new Vector2(320, 100));
         ui.completeInfo = Label(info, "Text", "", 22, Ink);
-        Button(At(box, "Continue", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(200, 60)), "Continue", Accent, ui, nameof(ControlUI.VolverAMenuTrasCompletar), default, 24);
+        var best = At(box, "Best", new Vector2(0.5f, 1f), new Vector2(0, -232), new Vector2(320, 34));
+        ui.completeBest = Label(best, "Text", "", 22, new Color(0.2f, 0.55f, 0.3f));
+        Button(At(box, "SeePicture", new Vector2(0.5f, 0f), new Vector2(-85, 45), new Vector2(160, 60)), "See the picture", Calm, view, nameof(CompletionView.SeePicture), default, 20);
+        Button(At(box, "Continue", new Vector2(0.5f, 0f), new Vector2(85, 45), new Vector2(160, 60)), "Continue", Accent, ui, nameof(ControlUI.VolverAMenuTrasCompletar), default, 22);
+        var hint = At(panel, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(420, 44));
+        Image(hint, new Color(0f, 0f, 0f, 0.55f), raycast: false);
+        Label(hint, "Text", "Tap to go back", 20, Color.White);
+        hint.SceneObject.SetActive(false);
+        view.hint = hint.SceneObject;
     }
 
     // ---- notices and the leave dialog ----

@@ -54,6 +54,7 @@ public static class LevelSceneBuilder
 
         var canvas = Canvas(world, "Canvas");
         var root = canvas.RectTransform;
+        root.SceneObject.AddComponent<ScreenLanguage>();
         var language = controller.AddComponent<LanguageSetting>();
         BuildStart(root, ctrl, language, sprites[0]);
         BuildLevelList(world, root, ctrl);
@@ -198,6 +199,15 @@ public static class LevelSceneBuilder
         Image(badge, Calm).RaycastTarget = false;
         Label(badge, "Text", "In progress", 38, Color.White);
         badge.SceneObject.SetActive(false);
+        // Under the picture's foot: solved (with the best time), or the level to play next.
+        var solved = Rect(rt, "Solved", new Vector2(0, 0), new Vector2(0, 0), new Vector2(204, 62), new Vector2(368, 64));
+        Image(solved, new Color(0.2f, 0.6f, 0.3f)).RaycastTarget = false;
+        Label(solved, "Text", "Solved", 40, Color.White);
+        solved.SceneObject.SetActive(false);
+        var next = Rect(rt, "Next", new Vector2(0, 0), new Vector2(0, 0), new Vector2(204, 62), new Vector2(368, 64));
+        Image(next, Accent).RaycastTarget = false;
+        Label(next, "Text", "Next", 40, Color.White);
+        next.SceneObject.SetActive(false);
         return item;
     }
 
@@ -223,12 +233,18 @@ public static class LevelSceneBuilder
         Button(zoomIn, "+", Ink, view, nameof(TableView.ZoomIn), default, 80);
 
         // Between the board and the bar: says so when the level is solved.
-        var banner = At(node, "SolvedBanner", new Vector2(0.5f, 0f), new Vector2(0, 320), new Vector2(860, 150));
-        Image(banner, new Color(0f, 0f, 0f, 0.45f)).RaycastTarget = false;
+        // It holds the time taken, the best time and the way on to the next level.
+        var banner = At(node, "SolvedBanner", new Vector2(0.5f, 0f), new Vector2(0, 395), new Vector2(960, 330));
+        Image(banner, new Color(0f, 0f, 0f, 0.6f)).RaycastTarget = false;
         var solved = node.SceneObject.AddComponent<LevelSolvedBanner>();
         solved.controller = ctrl;
         solved.banner = banner.SceneObject;
-        solved.caption = Label(banner, "Text", "Level solved!", 70, Color.White);
+        var title = At(banner, "Title", new Vector2(0.5f, 1f), new Vector2(0, -55), new Vector2(940, 100));
+        solved.caption = Label(title, "Text", "Level solved!", 66, Color.White);
+        var time = At(banner, "Time", new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(940, 70));
+        solved.timeText = Label(time, "Text", "", 44, new Color(1f, 1f, 1f, 0.9f));
+        var next = At(banner, "NextLevel", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(520, 110));
+        Button(next, "Next level ›", Accent, ctrl, nameof(GameCtrl.NextLevel), default, 52);
         banner.SceneObject.SetActive(false);
     }
 

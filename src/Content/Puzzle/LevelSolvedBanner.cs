@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Objects;
 using Engine.Templates;
 using Engine.UI;
@@ -16,6 +15,9 @@ public sealed class LevelSolvedBanner : Behaviour
     public GameCtrl? controller;
     public SceneObject? banner;
     public Text? caption;
+
+    /// <summary>The time the level took and the best time of the level.</summary>
+    public Text? timeText;
 
     private GameCtrl? _watched;
 
@@ -53,8 +55,12 @@ public sealed class LevelSolvedBanner : Behaviour
         if (banner is not { IsAlive: true } || level == ShownLevel)
             return;
         ShownLevel = level;
+        var language = World.Platform.Language;
         if (caption is not null && level > 0)
-            caption.Content = "Level " + level.ToString(CultureInfo.InvariantCulture) + " solved!";
+            caption.Content = ScreenTexts.Say(language, "Level {0} solved!", level);
+        if (timeText is not null && level > 0)
+            timeText.Content = ScreenTexts.Say(language, "Time {0}", CatalogueRules.TimeText(controller!.solvedSeconds))
+                + "   " + ScreenTexts.Say(language, "Best time {0}", CatalogueRules.TimeText(controller.bestSeconds));
         banner.SetActive(level > 0);
     }
 }

@@ -15,6 +15,16 @@ public sealed class Canvas : Behaviour
 
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// A canvas below another one normally draws as part of it; with this set it is ordered on its
+    /// own by <see cref="SortOrder"/>, as a root canvas is (panels on a shared interface root).
+    /// </summary>
+    public bool OverrideSorting { get; set; }
+
+    /// <summary>The camera a camera canvas is drawn for (none: the main camera).</summary>
+    [Templates.TemplateIgnore]
+    public Rendering.Camera? WorldCamera { get; set; }
+
     /// <summary>How far in front of the camera a camera canvas stands (kept for the scene's own use).</summary>
     public float PlaneDistance { get; set; } = 100f;
 
@@ -23,6 +33,21 @@ public sealed class Canvas : Behaviour
     public float ScaleFactor { get; private set; } = 1f;
 
     internal int RegistrationIndex { get; set; }
+
+    /// <summary>True when this canvas is drawn and ordered on its own, not as part of an outer canvas.</summary>
+    internal bool IsSortingRoot => OverrideSorting || Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
+
+    /// <summary>The outermost canvas above this one (itself when there is none).</summary>
+    internal Canvas RootCanvas
+    {
+        get
+        {
+            var root = this;
+            while (root.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is { } outer)
+                root = outer;
+            return root;
+        }
+    }
 
     public RectTransform RectTransform =>
         Transform as RectTransform ?? throw new InvalidOperationException($"Canvas '{Name}' needs a rectangle transform.");
@@ -39,6 +64,9 @@ public sealed class Canvas : Behaviour
     internal void Layout(Vector2 screen)
     {
         var scaler = SceneObject.GetComponent<CanvasScaler>();
+        // A nested canvas that sorts on its own still lays out at its root canvas's scale.
+        if (scaler is null && Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is { } outer)
+            scaler = outer.RootCanvas.SceneObject.GetComponent<CanvasScaler>();
         var scale = scaler is { IsActiveAndEnabled: true } ? scaler.ComputeScale(screen) : 1f;
         if (!(scale > 0) || float.IsInfinity(scale))
             scale = 1f;

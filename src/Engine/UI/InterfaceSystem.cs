@@ -77,7 +77,7 @@ public sealed class InterfaceSystem
         _ordered.Clear();
         foreach (var c in _canvases)
         {
-            if (c.IsActiveAndEnabled && c.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null)
+            if (c.IsActiveAndEnabled && c.IsSortingRoot)
                 _ordered.Add(c);
         }
         _ordered.Sort(static (a, b) =>
@@ -134,6 +134,9 @@ public sealed class InterfaceSystem
     {
         var obj = t.SceneObject;
         if (!obj.ActiveSelf)
+            return;
+        // A nested canvas that sorts on its own is drawn in its own turn.
+        if (!ReferenceEquals(obj, _ordered[canvasIndex].SceneObject) && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true })
             return;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)

@@ -14,6 +14,9 @@ public static partial class GameConst
     /// <summary>True while running without the boot entry (the authoring editor, tests, an editor-mode run); the boot entry clears it on its first frame.</summary>
     public static bool isEditor = true;
 
+    /// <summary>True for the portrait build: it picks the main panel's name and the interface click sound.</summary>
+    public static bool bPortrait = true;
+
     /// <summary>
     /// The writable data directory, one per application version, ending with "/". On a phone: the
     /// persistent data folder, the lower-case short name, the version. On the macOS editor: the

@@ -73,8 +73,17 @@ public static class CatalogueRules
 
     /// <summary>The completion panel's text for a level 1–5 and a time in whole seconds.</summary>
     public static string CompletionText(int level, int seconds, bool spanish) =>
-        (spanish ? "Nivel de dificultad: " : "Difficulty level: ")
-        + level.ToString(CultureInfo.InvariantCulture)
-        + (spanish ? "\n\nTiempo: " : "\n\nTime: ")
-        + TimeText(seconds);
+        CompletionText(level, seconds, spanish ? Wording.Spanish : Wording.English);
+
+    /// <summary>The completion text in <paramref name="wording"/> (the Chinese one follows the English layout).</summary>
+    public static string CompletionText(int level, int seconds, Wording wording)
+    {
+        var (levelWord, timeWord) = wording switch
+        {
+            Wording.Spanish => ("Nivel de dificultad: ", "\n\nTiempo: "),
+            Wording.Chinese => ("难度等级：", "\n\n用时："),
+            _ => ("Difficulty level: ", "\n\nTime: "),
+        };
+        return levelWord + level.ToString(CultureInfo.InvariantCulture) + timeWord + TimeText(seconds);
+    }
 }

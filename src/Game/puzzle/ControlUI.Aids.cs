@@ -37,8 +37,11 @@ public sealed partial class ControlUI
     /// <summary>Raised with the new state each time the in-game menu opens or closes.</summary>
     public event Action<bool>? MenuInGameChanged;
 
-    /// <summary>True when the device language is Spanish (the completion text follows it).</summary>
+    /// <summary>Overrides the device language's Spanish test for the completion text (tests); null follows the device language.</summary>
     [TemplateIgnore] public Func<bool>? SpanishLanguage { get; set; }
+
+    /// <summary>The completion panel's line with the best time of the picture at this difficulty.</summary>
+    public Text? completeBest;
 
     // ---- background aid ----
 
@@ -277,9 +280,17 @@ public sealed partial class ControlUI
         var t = CatalogueRules.RoundSeconds(World.Time.Time - horaInicio);
         tiempoEnPuzzle = t;
         var level = theLastDifficultySelection + 1;
-        var spanish = SpanishLanguage?.Invoke() ?? false;
+        var language = World.Platform.Language;
+        var wording = SpanishLanguage is { } spanish ? (spanish() ? Wording.Spanish : Wording.English) : ScreenTexts.Kind(language);
         if (completeInfo is not null)
-            completeInfo.Content = CatalogueRules.CompletionText(level, t, spanish);
+            completeInfo.Content = CatalogueRules.CompletionText(level, t, wording);
+        if (completeBest is not null)
+        {
+            // The player's own picture has no number to keep a time under.
+            completeBest.Content = diyMode || puzzlePreseleccionado < 0 ? ""
+                : ScreenTexts.Say(language, "Best time {0}", CatalogueRules.TimeText(
+                    BestTimes.Record(Preferences, BestTimes.PictureKey(puzzlePreseleccionado, theLastDifficultySelection), t)));
+        }
         analiticas?.DificultadCompletada(level);
     }
 
@@ -296,6 +307,7 @@ public sealed partial class ControlUI
             var record = Record(n);
             if (contornoBoton[n] is { } outline)
                 outline.Color = colorDificultad[Math.Clamp(record, 0, colorDificultad.Length - 1)];
+            ShowRecordBadge(n, record);
             if (record == 5)
                 TexturaABoton(n, PictureTexture(n));
         }

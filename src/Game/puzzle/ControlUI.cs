@@ -38,6 +38,9 @@ public sealed partial class ControlUI : Behaviour
 
     /// <summary>By picture number: the caption a picture button shows while it has no picture (optional).</summary>
     public SceneObject?[] placeholderBoton = [];
+
+    /// <summary>By picture number: a badge on the button with the pieces of the best difficulty completed (hidden until one is).</summary>
+    public SceneObject?[] recordBadge = [];
     [TemplateIgnore] public Image?[] contornoBoton = [];
     [TemplateIgnore] public List<Texture> imagenPuzzleGrises = [];
     [TemplateIgnore] public Color[] colorDificultad = [];
@@ -239,6 +242,18 @@ public sealed partial class ControlUI : Behaviour
         }
         if (contornoBoton.Length > numeroBoton && contornoBoton[numeroBoton] is { } outline)
             outline.Color = colorDificultad[Math.Clamp(record, 0, colorDificultad.Length - 1)];
+        ShowRecordBadge(numeroBoton, record);
+    }
+
+    /// <summary>The badge of picture <paramref name="numeroBoton"/> shows the pieces of its record, or goes when it has none.</summary>
+    public void ShowRecordBadge(int numeroBoton, int record)
+    {
+        if (numeroBoton < 0 || numeroBoton >= recordBadge.Length || recordBadge[numeroBoton] is not { IsAlive: true } badge)
+            return;
+        var pieces = record is >= 1 and <= 5 ? BoardSizes.PieceCount(record - 1) : 0;
+        badge.SetActive(pieces > 0);
+        if (pieces > 0 && badge.Transform.Find("Text")?.SceneObject.GetComponent<Text>() is { } text)
+            text.Content = pieces.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private void ShowPlaceholder(int numeroBoton, bool show)

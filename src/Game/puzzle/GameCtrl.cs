@@ -155,10 +155,12 @@ public sealed class GameCtrl : Behaviour
         }
         if (panel is not null)
         {
+            _nextToPlay = NextLevelToPlay();
             for (var l = 0; l <= level; l++)
             {
                 var copy = World.Instantiate(panel);
                 copy.SetActive(true);
+                ScreenLanguage.Apply(copy);
                 loadItem(copy, l);
                 copy.Transform.SetParent(ct, keepWorld: true);
             }
@@ -187,7 +189,7 @@ public sealed class GameCtrl : Behaviour
         button.OnClick.AddListener(() => gotoLevel(levelNumber));
         // The item's captions, when it has them: the level number and its size.
         if (buttonObject.Transform.Find("Title")?.SceneObject.GetComponent<Text>() is { } title)
-            title.Content = "Level " + levelNumber.ToString(CultureInfo.InvariantCulture);
+            title.Content = ScreenTexts.Say(World.Platform.Language, "Level {0}", levelNumber);
         // A level left unfinished says so.
         if (obj.Transform.Find("Badge")?.SceneObject is { } badge)
         {
@@ -197,7 +199,51 @@ public sealed class GameCtrl : Behaviour
                 badgeText.Content = LanguageSetting.InProgress(World.Platform.Language);
         }
         if (buttonObject.Transform.Find("Detail")?.SceneObject.GetComponent<Text>() is { } detail)
-            detail.Content = BoardSizes.Pieces(LevelRules.Difficulty(levelNumber), " pieces");
+            detail.Content = ScreenTexts.Say(World.Platform.Language, "{0} pieces", BoardSizes.PieceCount(LevelRules.Difficulty(levelNumber)));
+        // Solved levels show their best time; the first unsolved level offered is the next one.
+        var best = BestTimes.Get(Preferences, BestTimes.LevelKey(levelNumber));
+        if (obj.Transform.Find("Solved")?.SceneObject is { } solvedMark)
+        {
+            solvedMark.SetActive(best is not null);
+            if (best is { } seconds && solvedMark.Transform.Find("Text")?.SceneObject.GetComponent<Text>() is { } solvedText)
+                solvedText.Content = ScreenTexts.Say(World.Platform.Language, "Solved") + " · " + CatalogueRules.TimeText(seconds);
+        }
+        if (obj.Transform.Find("Next")?.SceneObject is { } nextMark)
+        {
+            nextMark.SetActive(best is null && levelNumber == _nextToPlay);
+            if (nextMark.ActiveSelf && nextMark.Transform.Find("Text")?.SceneObject.GetComponent<Text>() is { } nextText)
+                nextText.Content = ScreenTexts.Say(World.Platform.Language, "Next");
+        }
+    }
+
+    private int _nextToPlay = 1;
+
+    /// <summary>The lowest level offered that has not been solved; 0 when every level offered is.</summary>
+    public int NextLevelToPlay()
+    {
+        var offered = Math.Clamp(level, 0, LevelRules.MaxLevel) + 1;
+        for (var l = 1; l <= offered; l++)
+        {
+            if (BestTimes.Get(Preferences, BestTimes.LevelKey(l)) is null)
+                return l;
+        }
+        return 0;
+    }
+
+    /// <summary>Seconds the level just solved took; 0 before a level is solved.</summary>
+    [TemplateIgnore] public int solvedSeconds;
+
+    /// <summary>Best time of the level just solved, this solve included.</summary>
+    [TemplateIgnore] public int bestSeconds;
+
+    /// <summary>Leaves the level just played and opens the one after it.</summary>
+    public void NextLevel()
+    {
+        var next = currentLevel + 1;
+        if (currentLevel <= 0 || next > LevelRules.MaxLevel + 1)
+            return;
+        BackBtnEvent();
+        gotoLevel(next);
     }
 
     /// <summary>Opens level <paramref name="levelNumber"/> (1 and up).</summary>
@@ -329,6 +375,8 @@ public sealed class GameCtrl : Behaviour
             return;
         _unlockChecked = currentLevel;
         var prefs = Preferences;
+        solvedSeconds = CatalogueRules.RoundSeconds(World.Time.Time - gameTime);
+        bestSeconds = BestTimes.Record(prefs, BestTimes.LevelKey(currentLevel), solvedSeconds);
         var stored = prefs.HasKey(LevelKey) ? prefs.GetInt(LevelKey, 1) : 1;
         if (currentLevel > stored && currentLevel <= LevelRules.MaxLevel)
         {

@@ -66,18 +66,13 @@ public sealed class LanguageSetting : Behaviour
     }
 
     /// <summary>The action that lays the loose pieces out without overlap.</summary>
-    public static string Spread(DeviceLanguage language) => Pick(language, "Spread", "Esparcir", "摊开");
+    public static string Spread(DeviceLanguage language) => ScreenTexts.Say(language, "Spread");
 
     /// <summary>The badge on a puzzle left unfinished (gallery picture or level).</summary>
-    public static string InProgress(DeviceLanguage language) => Pick(language, "In progress", "En curso", "进行中");
+    public static string InProgress(DeviceLanguage language) => ScreenTexts.Say(language, "In progress");
 
-    // English, Spanish or Chinese by the device language (English for any other).
-    private static string Pick(DeviceLanguage language, string english, string spanish, string chinese) => language switch
-    {
-        DeviceLanguage.Spanish => spanish,
-        DeviceLanguage.Chinese or DeviceLanguage.ChineseSimplified or DeviceLanguage.ChineseTraditional => chinese,
-        _ => english,
-    };
+    /// <summary>Height of the interface the given font sizes are meant for.</summary>
+    public const float FontSizeReferenceHeight = 800f;
 
     private static void Set(Text? text, string content, float? fontSize = null)
     {
@@ -85,6 +80,18 @@ public sealed class LanguageSetting : Behaviour
             return;
         text.Content = content;
         if (fontSize is { } size)
-            text.FontSize = size;
+            text.FontSize = size * CanvasScale(text);
+    }
+
+    // The sizes are in units of an 800-unit-high interface; on a canvas laid out for another
+    // height (the level list's is 1920) they are scaled so that the text keeps its size on screen.
+    private static float CanvasScale(Text text)
+    {
+        for (var t = text.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<CanvasScaler>() is { } scaler && scaler.ReferenceResolution.Y > 0)
+                return scaler.ReferenceResolution.Y / FontSizeReferenceHeight;
+        }
+        return 1f;
     }
 }

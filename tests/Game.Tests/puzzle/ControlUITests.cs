@@ -463,6 +463,31 @@ public sealed class ControlUITests
     }
 
     [Fact]
+    public void The_completion_panel_keeps_and_shows_the_best_time_of_the_picture_at_that_difficulty()
+    {
+        using var scene = NewScene();
+        var best = new Engine.Objects.SceneObject(scene.World, "Best", rectTransform: true).AddComponent<Engine.UI.Text>();
+        scene.Ui.completeBest = best;
+        string Complete(int picture, int difficulty, double seconds)
+        {
+            scene.Ui.puzzlePreseleccionado = picture;
+            scene.Ui.theLastDifficultySelection = difficulty;
+            scene.Ui.horaInicio = (float)(scene.World.Time.Time - seconds);
+            scene.Ui.ActivarPanelCompleto();
+            return best.Content;
+        }
+        Assert.Equal("Best time 2:05m", Complete(3, 1, 125));
+        Assert.Equal("Best time 45s", Complete(3, 1, 45));
+        Assert.Equal("Best time 45s", Complete(3, 1, 300));
+        // Another difficulty or another picture has a time of its own.
+        Assert.Equal("Best time 5:00m", Complete(3, 2, 300));
+        Assert.Equal("Best time 1:02:05", Complete(4, 1, 3725));
+        Assert.Equal(45, BestTimes.Get(scene.Ui.Preferences, BestTimes.PictureKey(3, 1)));
+        scene.Ui.diyMode = true;
+        Assert.Equal("", Complete(-1, 1, 10));
+    }
+
+    [Fact]
     public void Solving_the_board_stores_the_record_under_the_picture_and_opens_the_completion_panel_once()
     {
         using var scene = NewScene();

@@ -181,6 +181,56 @@ public sealed class GameCtrlTests
     }
 
     [Fact]
+    public void A_solved_level_keeps_its_best_time_and_the_banner_shows_it_with_the_time_taken()
+    {
+        var scene = new LevelScene();
+        var banner = new Engine.Objects.SceneObject(scene.World, "SolvedBanner", rectTransform: true);
+        var time = banner.AddComponent<Engine.UI.Text>();
+        banner.SetActive(false);
+        var watch = scene.Ctrl.GameNode!.AddComponent<Content.Puzzle.LevelSolvedBanner>();
+        (watch.controller, watch.banner, watch.timeText) = (scene.Ctrl, banner, time);
+        int Solve(int seconds)
+        {
+            scene.Open(2);
+            // The clock runs from the start of play: `seconds` of play before the last piece goes in.
+            scene.Ctrl.gameTime = (float)scene.World.Time.Time - seconds;
+            scene.SolveDirectly();
+            scene.Ctrl.ShowEnd();
+            var best = scene.Ctrl.bestSeconds;
+            Assert.Equal(seconds, scene.Ctrl.solvedSeconds);
+            scene.Ctrl.BackBtnEvent();
+            return best;
+        }
+        Assert.Null(BestTimes.Get(scene.Ctrl.Preferences, BestTimes.LevelKey(2)));
+        Assert.Equal(125, Solve(125));
+        Assert.Equal(45, Solve(45));
+        // A slower solve leaves the best time alone, and the banner says both.
+        scene.Open(2);
+        scene.Ctrl.gameTime = (float)scene.World.Time.Time - 300;
+        scene.SolveDirectly();
+        Assert.Equal("Time 5:00m   Best time 45s", time.Content);
+        Assert.Equal(45, BestTimes.Get(scene.Ctrl.Preferences, BestTimes.LevelKey(2)));
+        Assert.Null(BestTimes.Get(scene.Ctrl.Preferences, BestTimes.LevelKey(1)));
+    }
+
+    [Fact]
+    public void Next_level_leaves_the_solved_board_and_opens_the_level_after_it()
+    {
+        var scene = new LevelScene();
+        scene.Open(4);
+        var solvedBoard = scene.Ctrl.newPuzzle!;
+        scene.SolveDirectly();
+        scene.Ctrl.NextLevel();
+        scene.World.Step(40, 1f / 60f);
+        Assert.Equal(5, scene.Ctrl.currentLevel);
+        Assert.False(solvedBoard.IsAlive);
+        // Level 5 is the first 24-piece level.
+        Assert.Equal(24, scene.Board.piecesPuzzle.Length);
+        Assert.True(scene.Ctrl.GameNode!.ActiveSelf);
+        Assert.False(scene.Ctrl.LevelNode!.ActiveSelf);
+    }
+
+    [Fact]
     public void Completing_the_highest_level_offered_offers_one_more()
     {
         var scene = new LevelScene();

@@ -1,0 +1,9 @@
+namespace Game.puzzle;
+
+/// <summary>The three wordings the screens have.</summary>
+public enum Wording
+{
+    English,
+    Spanish,
+    Chinese,
+}
