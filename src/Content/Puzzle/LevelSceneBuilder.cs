@@ -233,8 +233,8 @@ public static class LevelSceneBuilder
         var zoomIn = Rect(bar, "ZoomIn", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(185, 0), new Vector2(110, 140));
         Button(zoomIn, "+", Ink, view, nameof(TableView.ZoomIn), default, 80);
 
-        // Over the table's top edge, clear of the scatter band's middle: how far the player is.
-        var count = At(node, "PlacedCounter", new Vector2(0.5f, 1f), new Vector2(0, -48), new Vector2(640, 76));
+        // Just above the bar, under the board, where no piece is scattered: how far the player is.
+        var count = At(node, "PlacedCounter", new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(520, 70));
         Image(count, new Color(0f, 0f, 0f, 0.3f), raycast: false);
         ctrl.placedCounter = ctrl.SceneObject.AddComponent<PlacedCounter>();
         ctrl.placedCounter.caption = Label(count, "Text", "", 44, Color.White);
