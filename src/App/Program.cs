@@ -26,9 +26,10 @@ internal static class Program
             Console.Out.Write(AppOptions.Usage);
             return 0;
         }
-        if (options.Bench is { } bench && bench != MeshBenchmark.Name && bench != DragBenchmark.Name)
+        BenchScenario? scenario = null;
+        if (options.Bench is { } bench && (scenario = BenchScenario.Find(bench)) is null)
         {
-            Console.Error.WriteLine($"Puzzle: unknown benchmark '{bench}' (known: {MeshBenchmark.Name}, {DragBenchmark.Name}).");
+            Console.Error.WriteLine($"Puzzle: unknown benchmark '{bench}' (known: {BenchScenario.Names}).");
             return 2;
         }
 
@@ -67,10 +68,8 @@ internal static class Program
 
         var marks = options.StartupMarks ? new StartupMarks() : null;
         CataloguePictureServer? pictures = null;
-        if (options.Bench == MeshBenchmark.Name)
-            MeshBenchmark.Build(world);
-        else if (options.Bench == DragBenchmark.Name)
-            DragBenchmark.Build(world);
+        if (scenario is not null)
+            scenario.Build(world);
         else if (options.WidgetGallery)
             WidgetGallery.Build(world);
         else
@@ -78,7 +77,7 @@ internal static class Program
 
         try
         {
-            return options.Headless ? RunHeadless(world, options, script, marks) : RunWindow(world, options, script, marks);
+            return options.Headless ? RunHeadless(world, options, scenario, script, marks) : RunWindow(world, options, scenario, script, marks);
         }
         finally
         {
@@ -86,17 +85,15 @@ internal static class Program
         }
     }
 
-    private static int RunHeadless(World world, AppOptions options, List<ScriptCommand>? script, StartupMarks? marks)
+    private static int RunHeadless(World world, AppOptions options, BenchScenario? scenario, List<ScriptCommand>? script, StartupMarks? marks)
     {
         var host = new HeadlessHost(world);
-        if (script is not null)
-        {
-            var player = new InputScriptPlayer(world, script) { Quit = () => host.QuitRequested = true, WorldToScreen = point => WorldToScreen(world, point) };
-            _ = player;
-        }
+        // The player hooks itself into the world's frames; it plays for the whole run.
+        var player = script is null ? null
+            : new InputScriptPlayer(world, script) { Quit = () => host.QuitRequested = true, WorldToScreen = point => WorldToScreen(world, point) };
         if (options.ScreenshotFile is not null)
             world.Console.Warning("--screenshot needs a window; none taken with --headless");
-        var frames = options.Frames ?? (options.Bench is not null ? MeshBenchmark.WarmupFrames + MeshBenchmark.MeasuredFrames : script is not null ? 100_000 : 1);
+        var frames = options.Frames ?? (scenario is not null ? scenario.Frames ?? BenchScenario.HeadlessFrames : script is not null ? 100_000 : 1);
         var times = new List<double>();
         var watch = new System.Diagnostics.Stopwatch();
         world.InputStage += () => watch.Restart();
@@ -104,35 +101,33 @@ internal static class Program
         if (marks is not null)
             world.DrawStage += marks.FramePresented;
         host.Run(frames);
-        if (options.Bench is not null)
-            Console.Out.WriteLine(MeshBenchmark.Report(times.Skip(MeshBenchmark.WarmupFrames).ToList(), 0, options.Width, options.Height));
+        GC.KeepAlive(player);
+        if (scenario is not null)
+            Console.Out.WriteLine(scenario.Report(new BenchFigures(times.Skip(BenchScenario.WarmupFrames).ToList(), 0, options.Width, options.Height)));
         return 0;
     }
 
-    private static int RunWindow(World world, AppOptions options, List<ScriptCommand>? script, StartupMarks? marks)
+    private static int RunWindow(World world, AppOptions options, BenchScenario? scenario, List<ScriptCommand>? script, StartupMarks? marks)
     {
         if (DisplayCheck.MissingDisplayReason() is { } reason)
         {
             Console.Error.WriteLine($"Puzzle: {reason}.");
             return 3;
         }
-        var benchmark = options.Bench is not null;
         using var host = new DesktopHost(world, new DesktopHostOptions
         {
             Width = options.Width,
             Height = options.Height,
-            TargetFps = benchmark ? 0 : 60,
+            TargetFps = scenario is not null ? 0 : 60,
         });
         host.Open();
-        if (script is not null)
+        // The player hooks itself into the world's frames; it plays for the whole run.
+        var player = script is null ? null : new InputScriptPlayer(world, script)
         {
-            _ = new InputScriptPlayer(world, script)
-            {
-                Screenshot = host.RequestScreenshot,
-                Quit = () => host.QuitRequested = true,
-                WorldToScreen = point => WorldToScreen(world, point),
-            };
-        }
+            Screenshot = host.RequestScreenshot,
+            Quit = () => host.QuitRequested = true,
+            WorldToScreen = point => WorldToScreen(world, point),
+        };
         var frame = 0;
         if (options.ScreenshotFile is { } shot)
         {
@@ -151,18 +146,17 @@ internal static class Program
         host.FrameTimed += ms =>
         {
             DragBenchmark.Active?.Record(ms);
-            if (++ran > MeshBenchmark.WarmupFrames)
+            if (++ran > BenchScenario.WarmupFrames)
                 times.Add(ms);
             drawCalls = host.DrawCalls;
         };
-        var frames = options.Frames ?? (options.Bench == MeshBenchmark.Name ? MeshBenchmark.WarmupFrames + MeshBenchmark.MeasuredFrames : null);
+        var frames = options.Frames ?? scenario?.Frames;
         if (options.ScreenshotFile is not null && frames is null && script is null)
             frames = options.ScreenshotFrame + 1;
         host.Run(frames);
-        if (DragBenchmark.Active is { } drag)
-            Console.Out.WriteLine(DragBenchmark.Report(drag, drawCalls, host.View.Width, host.View.Height));
-        else if (benchmark)
-            Console.Out.WriteLine(MeshBenchmark.Report(times, drawCalls, host.View.Width, host.View.Height));
+        GC.KeepAlive(player);
+        if (scenario is not null)
+            Console.Out.WriteLine(scenario.Report(new BenchFigures(times, drawCalls, host.View.Width, host.View.Height)));
         return 0;
     }
 

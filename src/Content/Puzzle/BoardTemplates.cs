@@ -44,8 +44,8 @@ public static class BoardTemplates
     {
         var (w, h) = BoardSizes.Of(difficulty);
         var cell = BoardWidth / w;
-        // The two small boards are put at x = 0.2 by the screens; shift them back to the centre.
-        var centreX = difficulty <= 1 ? -0.2f : 0f;
+        // The screens put the two small boards to the right; build them that far left to end up centred.
+        var centreX = BoardSizes.IsSmall(difficulty) ? -BoardSizes.SmallBoardShiftX : 0f;
         var cut = new JigsawCut(w, h, seed * 7919 + 17 * w + h);
         var crop = PieceMeshBuilder.CentreCrop(w / (float)h, PictureAspect);
         var pieceMaterial = new Material(PieceShader) { Name = $"Board{w}x{h} pieces", MainTexture = picture, RenderQueue = Material.TransparentQueue };

@@ -10,6 +10,12 @@ public static class BoardSizes
 {
     private static readonly (int Columns, int Rows)[] Table = [(4, 4), (4, 6), (6, 10), (8, 14), (10, 16)];
 
+    /// <summary>How far right the screens put the two small boards (their templates are built that far left, so they end up centred).</summary>
+    public const float SmallBoardShiftX = 0.2f;
+
+    /// <summary>Whether the board of a difficulty index is one of the two small ones.</summary>
+    public static bool IsSmall(int difficulty) => difficulty is 0 or 1;
+
     /// <summary>How many boards there are.</summary>
     public static int Count => Table.Length;
 

@@ -43,7 +43,7 @@ public static class CatalogueRules
     public static int PackOfPicture(int picture) => picture < FirstPackSize ? 0 : (picture + 1) / PackSize;
 
     /// <summary>Where a new board of difficulty index <paramref name="difficulty"/> is created.</summary>
-    public static Vector3 BoardPosition(int difficulty) => difficulty is 0 or 1 ? new Vector3(0.2f, -0.5f, 0f) : Vector3.Zero;
+    public static Vector3 BoardPosition(int difficulty) => BoardSizes.IsSmall(difficulty) ? new Vector3(BoardSizes.SmallBoardShiftX, -0.5f, 0f) : Vector3.Zero;
 
     /// <summary>
     /// Whether <paramref name="objectName"/> names a border piece of a W × H board: "_0x" (top row),

@@ -261,7 +261,7 @@ public sealed class GameCtrl : Behaviour
             LevelStateChanged?.Invoke();
             return;
         }
-        var position = d <= 1 ? new Vector3(0.2f, 0f, 0f) : Vector3.Zero;
+        var position = BoardSizes.IsSmall(d) ? new Vector3(BoardSizes.SmallBoardShiftX, 0f, 0f) : Vector3.Zero;
         var board = World.Instantiate(template, position, template.Root.Transform.Rotation);
         board.Name = template.Root.Name;
         newPuzzle = board;
