@@ -22,6 +22,9 @@ internal sealed class AppOptions
           --at-frame N           frame of --screenshot (default 1)
           --bench NAME           run a benchmark scenario and print its figures as JSON
                                  (scenarios: meshes, drag40)
+          --safe-area L,T,R,B    keep L, T, R and B pixels at the window's left, top, right
+                                 and bottom out of the safe area, as a notch would
+                                 (default: the whole window)
           --seed N               seed of the shuffles and scatters (default: a new one each run)
           --catalogue            start in the picture gallery instead of the home screen
           --content-server URL   take the catalogue pictures from the picture server at URL
@@ -72,6 +75,9 @@ internal sealed class AppOptions
 
     public int? Seed { get; private set; }
 
+    /// <summary>Pixels left out of the safe area at the left, top, right and bottom; none for the whole window.</summary>
+    public (int Left, int Top, int Right, int Bottom)? SafeAreaInset { get; private set; }
+
     /// <summary>A picture server started separately; null starts one in-process.</summary>
     public Uri? ContentServer { get; private set; }
 
@@ -120,6 +126,11 @@ internal sealed class AppOptions
                     if (!TryInt(args, ref i, 0, out var seed, out error))
                         return null;
                     options.Seed = seed;
+                    break;
+                case "--safe-area":
+                    if (!TryInset(args, ref i, out var inset, out error))
+                        return null;
+                    options.SafeAreaInset = inset;
                     break;
                 case "--offline":
                     options.Offline = true;
@@ -290,6 +301,23 @@ internal sealed class AppOptions
             error = $"option '{name}' has a path the system cannot use: {e.Message}";
             return false;
         }
+    }
+
+    private static bool TryInset(IReadOnlyList<string> args, ref int i, out (int, int, int, int) inset, out string? error)
+    {
+        var name = args[i];
+        inset = default;
+        if (!TryValue(args, ref i, out var text, out error))
+            return false;
+        var parts = text.Split(',');
+        var values = new int[4];
+        if (parts.Length != 4 || !parts.Select((p, k) => int.TryParse(p.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out values[k]) && values[k] >= 0 && values[k] <= MaxWindowSide).All(ok => ok))
+        {
+            error = $"option '{name}' needs four whole numbers from 0 to {MaxWindowSide} as L,T,R,B, not '{text}'";
+            return false;
+        }
+        inset = (values[0], values[1], values[2], values[3]);
+        return true;
     }
 
     private static bool TryInt(IReadOnlyList<string> args, ref int i, int min, out int value, out string? error)

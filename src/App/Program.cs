@@ -37,6 +37,8 @@ internal static class Program
         console.AddSink(new TextWriterLogSink(Console.Out));
         var platform = new PlatformSettings { DataPath = options.DataDir, Language = options.Language };
         var world = new World(new WorldOptions { Console = console, Platform = platform, Web = new WebSettings { Offline = options.Offline } });
+        if (options.SafeAreaInset is { } inset)
+            world.Platform.SafeAreaInset = inset;
         // One log file per run in the data folder (the previous run's kept beside it), for players to send.
         using var logFile = FileLogSink.Open(world.Platform.DataPath, out var logError, () => world.Time.RealTimeSinceStartup);
         if (logFile is not null)

@@ -33,7 +33,24 @@ public sealed class AppOptionsTests : IDisposable
         { ["--nonsense"], "--nonsense" },
         { ["--language", "fr"], "--language" },
         { ["--language"], "--language" },
+        { ["--safe-area", "0,90,0"], "--safe-area" },
+        { ["--safe-area", "0,90,0,60,1"], "--safe-area" },
+        { ["--safe-area", "0,-90,0,60"], "--safe-area" },
+        { ["--safe-area", "a,b,c,d"], "--safe-area" },
+        { ["--safe-area", "0,9000,0,0"], "--safe-area" },
+        { ["--safe-area"], "--safe-area" },
     };
+
+    [Theory]
+    [InlineData("0,90,0,60", 0, 90, 0, 60)]
+    [InlineData(" 10, 0 ,20,0", 10, 0, 20, 0)]
+    public void The_safe_area_option_takes_four_insets(string value, int left, int top, int right, int bottom)
+    {
+        var options = AppOptions.Parse(["--safe-area", value], out var error);
+        Assert.Null(error);
+        Assert.Equal((left, top, right, bottom), options!.SafeAreaInset);
+        Assert.Null(AppOptions.Parse([], out _)!.SafeAreaInset);
+    }
 
     [Theory]
     [InlineData("en", Engine.Platform.DeviceLanguage.English)]

@@ -23,6 +23,7 @@ public sealed class PlatformFacts
     private string _packagedContentPath;
     private DeviceLanguage? _languageOverride;
     private Rect? _safeArea;
+    private (int Left, int Top, int Right, int Bottom)? _safeAreaInset;
 
     public PlatformFacts(PlatformSettings? settings = null, EngineConsole? console = null)
     {
@@ -114,7 +115,7 @@ public sealed class PlatformFacts
     /// <summary>The part of the screen not covered by notches or rounded corners, in pixels; the whole screen unless the host says otherwise.</summary>
     public Rect SafeArea
     {
-        get => _safeArea ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
+        get => _safeArea ?? InsetArea();
         set
         {
             _safeArea = value;
@@ -152,6 +153,30 @@ public sealed class PlatformFacts
         ScreenWidth = width;
         ScreenHeight = height;
         ScreenChanged?.Invoke();
+    }
+
+    /// <summary>
+    /// Pixels kept clear at the left, top, right and bottom of the screen, as a notch or rounded
+    /// corners would; the safe area follows the screen's size with them. A safe area set outright wins.
+    /// </summary>
+    public (int Left, int Top, int Right, int Bottom)? SafeAreaInset
+    {
+        get => _safeAreaInset;
+        set
+        {
+            _safeAreaInset = value;
+            ScreenChanged?.Invoke();
+        }
+    }
+
+    // Origin bottom-left, as screen pixels are; an inset wider than the screen leaves an empty area.
+    private Rect InsetArea()
+    {
+        if (_safeAreaInset is not var (left, top, right, bottom))
+            return new Rect(0, 0, ScreenWidth, ScreenHeight);
+        var width = Math.Max(0, ScreenWidth - left - right);
+        var height = Math.Max(0, ScreenHeight - top - bottom);
+        return new Rect(Math.Min(left, ScreenWidth), Math.Min(bottom, ScreenHeight), width, height);
     }
 
     /// <summary>Goes back to a safe area covering the whole screen.</summary>

@@ -193,4 +193,25 @@ public sealed class PlatformFactsTests
                 World.Platform.RequestQuit();
         }
     }
+
+    [Theory]
+    [InlineData(540, 960, 0, 45, 0, 30, 0, 30, 540, 885)]
+    [InlineData(1080, 2340, 0, 90, 0, 60, 0, 60, 1080, 2190)]
+    [InlineData(100, 100, 80, 0, 80, 0, 80, 0, 0, 100)]
+    public void An_inset_keeps_the_safe_area_clear_of_the_edges_as_the_screen_changes(int w, int h, int l, int t, int r, int b, float x, float y, float sw, float sh)
+    {
+        var facts = new PlatformFacts(new PlatformSettings());
+        var changes = 0;
+        facts.ScreenChanged += () => changes++;
+
+        facts.SafeAreaInset = (l, t, r, b);
+        facts.SetScreenSize(w, h);
+
+        Assert.Equal(new Rect(x, y, sw, sh), facts.SafeArea);
+        Assert.Equal(2, changes);
+        facts.SafeArea = new Rect(1, 2, 3, 4);
+        Assert.Equal(new Rect(1, 2, 3, 4), facts.SafeArea);
+        facts.ClearSafeArea();
+        Assert.Equal(new Rect(x, y, sw, sh), facts.SafeArea);
+    }
 }
