@@ -55,7 +55,10 @@ internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
         for (var i = 0; i < _renderers.Count; i++)
         {
             var renderer = _renderers[i];
-            var mvp = renderer.Transform.LocalToWorld * viewProjection;
+            var model = renderer.Transform.LocalToWorld;
+            if (renderer.DrawOffset != Vector3.Zero)
+                model.Translation += renderer.DrawOffset;
+            var mvp = model * viewProjection;
             switch (renderer)
             {
                 case MeshRenderer { Mesh: { } mesh } mr:

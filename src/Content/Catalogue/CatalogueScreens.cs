@@ -305,6 +305,12 @@ public static class CatalogueScreens
         parts.MenuArrow = Label(glyph, "Text", MenuArrowUp, 22, Color.White);
         ui.flechitaMenuInGame = arrow;
 
+        // Just above the tab, riding with the panel: how far the player is.
+        var count = At(panel, "PlacedCounter", new Vector2(0f, 1f), new Vector2(80, -56 + HandleHeight / 2 + HandleHeight + 4), new Vector2(150, 30));
+        Image(count, new Color(0f, 0f, 0f, 0.35f), raycast: false);
+        ui.placedCounter = ui.SceneObject.AddComponent<PlacedCounter>();
+        ui.placedCounter.caption = Label(count, "Text", "", 18, Color.White);
+
         // Zoom of the table, either side of the handle (the wheel and the + and − keys do the same).
         if (parts.Ui.GetComponent<TableView>() is { } view)
         {

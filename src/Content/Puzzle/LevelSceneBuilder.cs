@@ -42,6 +42,7 @@ public static class LevelSceneBuilder
         var move = controller.AddComponent<MovePieces>();
         controller.AddComponent<Analiticas>();
         controller.AddComponent<BoardProgress>();
+        controller.AddComponent<SnapMotion>();
         var view = controller.AddComponent<TableView>();
         var ctrl = controller.AddComponent<GameCtrl>();
         if (random is not null)
@@ -231,6 +232,12 @@ public static class LevelSceneBuilder
         language.spread = Button(spread, "Spread", new Color(0.35f, 0.6f, 0.4f), view, nameof(TableView.Spread), default, 46).Caption;
         var zoomIn = Rect(bar, "ZoomIn", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(185, 0), new Vector2(110, 140));
         Button(zoomIn, "+", Ink, view, nameof(TableView.ZoomIn), default, 80);
+
+        // Over the table's top edge, clear of the scatter band's middle: how far the player is.
+        var count = At(node, "PlacedCounter", new Vector2(0.5f, 1f), new Vector2(0, -48), new Vector2(640, 76));
+        Image(count, new Color(0f, 0f, 0f, 0.3f), raycast: false);
+        ctrl.placedCounter = ctrl.SceneObject.AddComponent<PlacedCounter>();
+        ctrl.placedCounter.caption = Label(count, "Text", "", 44, Color.White);
 
         // Between the board and the bar: says so when the level is solved.
         // It holds the time taken, the best time and the way on to the next level.

@@ -52,6 +52,13 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    /// <summary>
+    /// A shift in world units added where this renderer is drawn, leaving its object where it is:
+    /// an eased motion can show an object arriving while its position (and collider) is already final.
+    /// </summary>
+    [TemplateIgnore]
+    public System.Numerics.Vector3 DrawOffset { get; set; }
+
     /// <summary>Draw order among renderers of the same queue: higher draws later (on top).</summary>
     public int SortingOrder { get; set; }
 

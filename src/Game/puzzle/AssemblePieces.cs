@@ -29,6 +29,20 @@ public sealed class AssemblePieces : Behaviour
     [TemplateIgnore]
     public bool IsReady { get; private set; }
 
+    /// <summary>Raised when the number of placed pieces changes, or the board (re)starts or is restored.</summary>
+    public event Action<AssemblePieces>? PlacedChanged;
+
+    /// <summary>How many pieces the board has.</summary>
+    [TemplateIgnore]
+    public int PieceCount => widthPuzzle * heightPuzzle;
+
+    /// <summary>How many pieces lie fixed in their place.</summary>
+    [TemplateIgnore]
+    public int PlacedCount => IsReady ? PieceCount - piecesUnplaced.Count : 0;
+
+    /// <summary>Tells the listeners the placed count (after a restore changed the pieces' tags directly).</summary>
+    public void AnnouncePlaced() => PlacedChanged?.Invoke(this);
+
     protected override void OnFirstFrame() => ReadLayout();
 
     /// <summary>Reads the grid and the solved positions; logs one error line and stays unready on bad content.</summary>
@@ -94,6 +108,7 @@ public sealed class AssemblePieces : Behaviour
             }
         }
         IsReady = true;
+        AnnouncePlaced();
     }
 
     /// <summary>Handles the release of piece [k, i] (column k, row i).</summary>
@@ -262,8 +277,10 @@ public sealed class AssemblePieces : Behaviour
                 placed = true;
             }
         }
-        if (placed)
-            controlUI?.fixFondoSFX?.Play();
+        if (!placed)
+            return;
+        controlUI?.fixFondoSFX?.Play();
+        AnnouncePlaced();
     }
 
     /// <summary>When no loose piece is left: keeps the best level reached and reports the end.</summary>

@@ -166,6 +166,7 @@ public sealed class BoardProgress : Behaviour
         }
         state = read;
         Apply(read, board);
+        board.AnnouncePlaced();
         GuideUses = read.GuideUses;
         EdgesUses = read.EdgesUses;
         RegroupUses = read.RegroupUses;

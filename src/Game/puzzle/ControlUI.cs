@@ -60,6 +60,9 @@ public sealed partial class ControlUI : Behaviour
     [TemplateIgnore] public float horaInicio;
     public ObjectTemplate?[] prefabsPuzzle = [];
     [TemplateIgnore] public SceneObject? newPuzzle;
+
+    /// <summary>The "placed N / total" line of this screen's play, given each new board.</summary>
+    [TemplateIgnore] public PlacedCounter? placedCounter;
     [TemplateIgnore] public Sprite?[] imagenesAColor = [];
     [TemplateIgnore] public Sprite?[] imagenesEnGris = [];
     [TemplateIgnore] public Sprite? diyImageColor;
@@ -407,6 +410,7 @@ public sealed partial class ControlUI : Behaviour
         _playedBoard = boardObject?.GetComponent<AssemblePieces>();
         if (move is not null)
             move.assemblePieces = _playedBoard;
+        placedCounter?.Watch(_playedBoard);
         // The board keeps its record under the picture number while this controller drives play.
         if (GameCtrl is { } level)
         {

@@ -51,6 +51,9 @@ public sealed class GameCtrl : Behaviour
     [TemplateIgnore] public int level = 1;
     [TemplateIgnore] public bool ayudaActivada;
     [TemplateIgnore] public SceneObject? newPuzzle;
+
+    /// <summary>The "placed N / total" line of this screen's play, given each new board.</summary>
+    [TemplateIgnore] public PlacedCounter? placedCounter;
     [TemplateIgnore] public int puzzlePreseleccionado;
     public Image? miniaturaDeAyuda;
 
@@ -304,6 +307,7 @@ public sealed class GameCtrl : Behaviour
         var move = MovePieces;
         if (move is not null)
             move.assemblePieces = boardObject?.GetComponent<AssemblePieces>();
+        placedCounter?.Watch(boardObject?.GetComponent<AssemblePieces>());
         DesactivarAyudaBG();
         // A level left unfinished comes back as it was left.
         var progress = GetComponent<BoardProgress>();

@@ -31,6 +31,7 @@ public sealed class MovePieces : Behaviour
     private readonly List<SceneObject> _roots = [];
     private readonly List<Vector3> _centres = [];
     private FreeTable? _table;
+    private Vector3[] _before = [];
 
     private IPointerInput? _pointer;
 
@@ -73,6 +74,8 @@ public sealed class MovePieces : Behaviour
     {
         if (Pointer is not { } pointer || Camera.Main(World) is not { } camera)
             return;
+        // A piece still sliding into place is picked where it lies, so it is drawn there from now on.
+        GetComponent<SnapMotion>()?.FinishAll();
         var ray = camera.ScreenPointToRay(pointer.ScreenPosition);
         if (!World.Physics.Raycast(ray, out var rayHit))
             return;
@@ -153,6 +156,9 @@ public sealed class MovePieces : Behaviour
             var at = held.Transform.Position;
             held.Transform.Position = new Vector3(at.X, at.Y, positionZ);
         }
+        var motion = GetComponent<SnapMotion>();
+        if (motion is not null)
+            KeepPositions();
         foreach (var released in piecesMove)
         {
             // A selection held across leaving the puzzle refers to pieces of a board that is gone.
@@ -167,6 +173,8 @@ public sealed class MovePieces : Behaviour
             }
             assemblePieces?.ReadjustPieces(column, row);
         }
+        if (motion is not null)
+            ShowMoves(motion);
         if (piece is { IsAlive: true } group && group.Name == PuzzleNames.Group)
         {
             var t = group.Transform;
@@ -183,6 +191,35 @@ public sealed class MovePieces : Behaviour
         isSelected = false;
         KeepOnTable(letGo);
         Releases++;
+    }
+
+    // Where every piece of the board lay before the rules ran on a release.
+    private void KeepPositions()
+    {
+        if (assemblePieces is not { IsReady: true } board)
+            return;
+        var w = board.widthPuzzle;
+        var count = board.PieceCount;
+        if (_before.Length < count)
+            _before = new Vector3[count];
+        for (var index = 0; index < count; index++)
+            _before[index] = board.piecesPuzzle[index % w, index / w].Transform.Position;
+    }
+
+    // Pieces the rules moved (a snap to a neighbour, a lock into place) slide there instead of jumping.
+    private void ShowMoves(SnapMotion motion)
+    {
+        if (assemblePieces is not { IsReady: true } board || _before.Length < board.PieceCount)
+            return;
+        var w = board.widthPuzzle;
+        for (var index = 0; index < board.PieceCount; index++)
+        {
+            var moved = board.piecesPuzzle[index % w, index / w];
+            var was = _before[index];
+            var at = moved.Transform.Position;
+            if (was.X != at.X || was.Y != at.Y)
+                motion.Begin(moved, was);
+        }
     }
 
     // A selection let go under a bar or button, or off the view, could never be picked again: it

@@ -33,6 +33,7 @@ public static class ScreenTexts
         ["‹ Levels"] = ("‹ Niveles", "‹ 关卡"),
         ["Preview"] = ("Vista previa", null),
         ["Spread"] = ("Esparcir", "摊开"),
+        ["Placed {0} / {1}"] = ("Colocadas {0} / {1}", "已放好 {0} / {1}"),
         ["Level solved!"] = ("¡Nivel resuelto!", "关卡完成！"),
         ["Level {0} solved!"] = ("¡Nivel {0} resuelto!", "第 {0} 关完成！"),
         ["Time {0}"] = ("Tiempo {0}", "用时 {0}"),
