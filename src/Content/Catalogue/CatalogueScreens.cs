@@ -357,16 +357,19 @@ public static class CatalogueScreens
         view.shade = shade;
         // A tap anywhere while the picture is shown brings the result back.
         panel.SceneObject.AddComponent<Button>().OnClick.AddStoredListener(view, nameof(CompletionView.ShowResult));
-        var box = At(panel, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 400));
+        var box = At(panel, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 340));
         Image(box, Paper, raycast: true);
         view.box = box.SceneObject;
-        texts["complete"] = Label(At(box, "Title", new Vector2(0.5f, 1f), new Vector2(0, -55), new Vector2(340, 90)), "Text", "Puzzle\ncomplete!", 34, Ink);
-        var info = At(box, "Info", new Vector2(0.5f, 1f), new Vector2(0, -165), new Vector2(320, 100));
+        texts["complete"] = Label(At(box, "Title", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(340, 90)), "Text", "Puzzle\ncomplete!", 34, Ink);
+        var info = At(box, "Info", new Vector2(0.5f, 1f), new Vector2(0, -162), new Vector2(320, 84));
         ui.completeInfo = Label(info, "Text", "", 22, Ink);
-        var best = At(box, "Best", new Vector2(0.5f, 1f), new Vector2(0, -232), new Vector2(320, 34));
-        ui.completeBest = Label(best, "Text", "", 22, new Color(0.2f, 0.55f, 0.3f));
-        Button(At(box, "SeePicture", new Vector2(0.5f, 0f), new Vector2(-85, 45), new Vector2(160, 60)), "See the picture", Calm, view, nameof(CompletionView.SeePicture), default, 20);
-        Button(At(box, "Continue", new Vector2(0.5f, 0f), new Vector2(85, 45), new Vector2(160, 60)), "Continue", Accent, ui, nameof(ControlUI.VolverAMenuTrasCompletar), default, 22);
+        var best = At(box, "Best", new Vector2(0.5f, 1f), new Vector2(0, -224), new Vector2(320, 30));
+        ui.completeBest = Label(best, "Text", "", 20, new Color(0.2f, 0.55f, 0.3f));
+        Button(At(box, "Continue", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(200, 60)), "Continue", Accent, ui, nameof(ControlUI.VolverAMenuTrasCompletar), default, 24);
+        // Under the box: the box and the shade go aside so that the finished picture shows whole.
+        var see = At(panel, "SeePicture", new Vector2(0.5f, 0.5f), new Vector2(0, -205), new Vector2(220, 50));
+        Button(see, "See the picture", Calm, view, nameof(CompletionView.SeePicture), default, 20);
+        view.seeButton = see.SceneObject;
         var hint = At(panel, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(420, 44));
         Image(hint, new Color(0f, 0f, 0f, 0.55f), raycast: false);
         Label(hint, "Text", "Tap to go back", 20, Color.White);

@@ -13,6 +13,7 @@ public sealed class CompletionView : Behaviour
     public SceneObject? box;
     public Image? shade;
     public SceneObject? hint;
+    public SceneObject? seeButton;
     public float shadeAlpha = 0.35f;
 
     /// <summary>Whether the picture is shown without the result box.</summary>
@@ -27,6 +28,7 @@ public sealed class CompletionView : Behaviour
     private void Show(bool picture)
     {
         box?.SetActive(!picture);
+        seeButton?.SetActive(!picture);
         hint?.SetActive(picture);
         if (shade is not null)
         {
