@@ -6,30 +6,8 @@ namespace Game.Tests.catalogue;
 
 /// <summary>Archives a forger or a careless tool makes: each is refused whole, or unpacks only inside the target.</summary>
 [Collection(nameof(ZipHelper))]
-public sealed class ZipHostileArchiveTests : IDisposable, ILogSink
+public sealed class ZipHostileArchiveTests : ZipLogCapture
 {
-    private readonly ZipTestFolder _f = new();
-    private readonly List<string> _errors = [];
-
-    public ZipHostileArchiveTests()
-    {
-        var console = new EngineConsole { CaptureStackTraces = false };
-        console.AddSink(this);
-        ZipHelper.Console = console;
-    }
-
-    void ILogSink.Write(in LogMessage message)
-    {
-        lock (_errors)
-            _errors.Add(message.Text);
-    }
-
-    public void Dispose()
-    {
-        ZipHelper.Console = null;
-        _f.Dispose();
-    }
-
     private static readonly byte[] Text = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("pieces and edges ", 40)));
 
     private static readonly UnzipLimits Tight = new() { MaxTotalBytes = 4 << 20, MaxEntries = 20 };
@@ -80,23 +58,23 @@ public sealed class ZipHostileArchiveTests : IDisposable, ILogSink
     public void Refused_archives_leave_nothing_behind(string name)
     {
         var (archive, limits, mention) = Build(name);
-        var target = _f.PathOf("out");
+        var target = Folder.PathOf("out");
         var cb = new RecordingCallbacks();
         Assert.False(ZipHelper.UnzipFile(archive, target, null, cb, limits));
         Assert.Equal([false], cb.Finished);
-        var error = Assert.Single(_errors);
+        var error = Assert.Single(Errors);
         Assert.StartsWith("[UnzipFile]: ", error, StringComparison.Ordinal);
         Assert.Contains(mention, error, StringComparison.Ordinal);
         Assert.False(Directory.Exists(target) && Directory.EnumerateFileSystemEntries(target).Any(), "partial files left in the target");
         AssertNoStagingLeft();
-        Assert.False(File.Exists(_f.PathOf("escaped.txt")));
+        Assert.False(File.Exists(Folder.PathOf("escaped.txt")));
         Assert.False(File.Exists("/tmp/ziphelper-raw-absolute.txt"));
     }
 
     [Fact]
     public void Refusing_keeps_what_the_target_held()
     {
-        var target = _f.PathOf("out");
+        var target = Folder.PathOf("out");
         Directory.CreateDirectory(Path.Combine(target, "a"));
         File.WriteAllText(Path.Combine(target, "a", "one.txt"), "kept");
         var damaged = RawArchive.WithFlippedDataByte(RawArchive.Build([("a/one.txt", Text), ("a/two.txt", Text)], deflate: false), 1);
@@ -110,20 +88,20 @@ public sealed class ZipHostileArchiveTests : IDisposable, ILogSink
     {
         if (OperatingSystem.IsWindows())
             Assert.Skip("needs Unix named pipes");
-        var pipe = _f.PathOf("archive.zip");
-        ZipTestFolder.Run("mkfifo", _f.Root, pipe);
+        var pipe = Folder.PathOf("archive.zip");
+        ZipTestFolder.Run("mkfifo", Folder.Root, pipe);
         var cb = new RecordingCallbacks();
-        Assert.False(ZipHelper.UnzipFile(pipe, _f.PathOf("out"), null, cb));
+        Assert.False(ZipHelper.UnzipFile(pipe, Folder.PathOf("out"), null, cb));
         Assert.Equal([false], cb.Finished);
-        Assert.Contains("not a regular file", Assert.Single(_errors), StringComparison.Ordinal);
+        Assert.Contains("not a regular file", Assert.Single(Errors), StringComparison.Ordinal);
     }
 
     [Fact]
     public void Raised_limits_let_a_big_archive_through()
     {
         var bomb = RawArchive.Bomb("zeros.bin", 16 << 20);
-        Assert.False(ZipHelper.UnzipFile(bomb, _f.PathOf("refused")));
-        var target = _f.PathOf("out");
+        Assert.False(ZipHelper.UnzipFile(bomb, Folder.PathOf("refused")));
+        var target = Folder.PathOf("out");
         Assert.True(ZipHelper.UnzipFile(bomb, target, null, null, UnzipLimits.Default with { MaxRatio = 2000 }));
         Assert.Equal(16 << 20, new FileInfo(Path.Combine(target, "zeros.bin")).Length);
     }
@@ -142,9 +120,9 @@ public sealed class ZipHostileArchiveTests : IDisposable, ILogSink
     {
         if (OperatingSystem.IsWindows())
             Assert.Skip("needs Unix symbolic links");
-        var outside = _f.PathOf("outside");
+        var outside = Folder.PathOf("outside");
         Directory.CreateDirectory(outside);
-        var target = _f.PathOf("out");
+        var target = Folder.PathOf("out");
         Directory.CreateDirectory(target);
         File.CreateSymbolicLink(Path.Combine(target, "sub"), outside);
         List<(string, byte[])> entries = [("first.txt", Text)];
@@ -154,7 +132,7 @@ public sealed class ZipHostileArchiveTests : IDisposable, ILogSink
         Assert.False(ZipHelper.UnzipFile(RawArchive.Build(entries), target));
         Assert.Empty(Directory.EnumerateFileSystemEntries(outside));
         Assert.False(File.Exists(Path.Combine(target, "first.txt")));
-        Assert.Contains("link", Assert.Single(_errors), StringComparison.Ordinal);
+        Assert.Contains("link", Assert.Single(Errors), StringComparison.Ordinal);
         AssertNoStagingLeft();
     }
 
@@ -163,9 +141,9 @@ public sealed class ZipHostileArchiveTests : IDisposable, ILogSink
     {
         if (OperatingSystem.IsWindows())
             Assert.Skip("needs Unix symbolic links");
-        var outsideFile = _f.PathOf("outside.txt");
+        var outsideFile = Folder.PathOf("outside.txt");
         File.WriteAllText(outsideFile, "untouched");
-        var target = _f.PathOf("out");
+        var target = Folder.PathOf("out");
         Directory.CreateDirectory(target);
         File.CreateSymbolicLink(Path.Combine(target, "note.txt"), outsideFile);
         Assert.True(ZipHelper.UnzipFile(RawArchive.Build(("note.txt", "from the archive")), target));
@@ -179,20 +157,20 @@ public sealed class ZipHostileArchiveTests : IDisposable, ILogSink
     {
         if (ZipTestFolder.Find("zip") is null)
             Assert.Skip("Debian's zip is not installed (apt-get install -y zip)");
-        var archive = _f.PathOf("nofolders.zip");
-        ZipTestFolder.Run("zip", _f.Root, "-r", "-D", "-q", archive, "pack");
-        var listing = ZipTestFolder.Run("unzip", _f.Root, "-Z1", archive);
+        var archive = Folder.PathOf("nofolders.zip");
+        ZipTestFolder.Run("zip", Folder.Root, "-r", "-D", "-q", archive, "pack");
+        var listing = ZipTestFolder.Run("unzip", Folder.Root, "-Z1", archive);
         Assert.DoesNotContain("/\n", listing, StringComparison.Ordinal);
-        var target = _f.PathOf("out");
+        var target = Folder.PathOf("out");
         Assert.True(ZipHelper.UnzipFile(archive, target));
-        Assert.Equal(Files(_f.Source), Files(Path.Combine(target, "pack")));
-        Assert.Empty(_errors);
+        Assert.Equal(Files(Folder.Source), Files(Path.Combine(target, "pack")));
+        Assert.Empty(Errors);
     }
 
     [Fact]
     public void Archives_without_folder_entries_made_by_dotnet_unpack()
     {
-        var archive = _f.PathOf("nofolders.zip");
+        var archive = Folder.PathOf("nofolders.zip");
         using (var zip = System.IO.Compression.ZipFile.Open(archive, System.IO.Compression.ZipArchiveMode.Create))
         {
             foreach (var name in new[] { "top.txt", "sub/inner.txt", "sub/deeper/third.txt" })
@@ -201,7 +179,7 @@ public sealed class ZipHostileArchiveTests : IDisposable, ILogSink
                 writer.Write(name);
             }
         }
-        var target = _f.PathOf("out");
+        var target = Folder.PathOf("out");
         var cb = new RecordingCallbacks();
         Assert.True(ZipHelper.UnzipFile(archive, target, null, cb));
         Assert.Equal(["top.txt", "sub/inner.txt", "sub/deeper/third.txt"], cb.Post);
@@ -209,7 +187,7 @@ public sealed class ZipHostileArchiveTests : IDisposable, ILogSink
     }
 
     private void AssertNoStagingLeft() =>
-        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(_f.Root), p => Path.GetFileName(p).Contains(".unzip-", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(Folder.Root), p => Path.GetFileName(p).Contains(".unzip-", StringComparison.Ordinal));
 
     private static SortedDictionary<string, string> Files(string folder)
     {

@@ -6,30 +6,12 @@ namespace Game.Tests.catalogue;
 
 /// <summary>Folders to pack that hold links, loops, named pipes and files that cannot be read.</summary>
 [Collection(nameof(ZipHelper))]
-public sealed class ZipPackingHazardTests : IDisposable, ILogSink
+public sealed class ZipPackingHazardTests : ZipLogCapture
 {
-    private readonly ZipTestFolder _f = new();
-    private readonly List<string> _errors = [];
-
     public ZipPackingHazardTests()
     {
         if (OperatingSystem.IsWindows())
             Assert.Skip("needs Unix symbolic links and named pipes");
-        var console = new EngineConsole { CaptureStackTraces = false };
-        console.AddSink(this);
-        ZipHelper.Console = console;
-    }
-
-    void ILogSink.Write(in LogMessage message)
-    {
-        lock (_errors)
-            _errors.Add(message.Text);
-    }
-
-    public void Dispose()
-    {
-        ZipHelper.Console = null;
-        _f.Dispose();
     }
 
     public static TheoryData<string, string> Hazards => new()
@@ -46,14 +28,14 @@ public sealed class ZipPackingHazardTests : IDisposable, ILogSink
     [MemberData(nameof(Hazards))]
     public void Links_and_special_files_are_left_out_and_reported(string relative, string what)
     {
-        var path = Path.Combine(_f.Source, relative);
+        var path = Path.Combine(Folder.Source, relative);
         switch (what)
         {
             case "named pipe":
-                ZipTestFolder.Run("mkfifo", _f.Root, path);
+                ZipTestFolder.Run("mkfifo", Folder.Root, path);
                 break;
             case "folder link back to the top":
-                File.CreateSymbolicLink(path, _f.Source);
+                File.CreateSymbolicLink(path, Folder.Source);
                 break;
             case "folder link to its parent":
                 File.CreateSymbolicLink(path, "..");
@@ -68,12 +50,12 @@ public sealed class ZipPackingHazardTests : IDisposable, ILogSink
                 File.CreateSymbolicLink(path, "nowhere");
                 break;
         }
-        var archive = _f.PathOf("out.zip");
+        var archive = Folder.PathOf("out.zip");
         var cb = new RecordingCallbacks();
-        Assert.True(ZipHelper.Zip([_f.Source], archive, null, cb));
+        Assert.True(ZipHelper.Zip([Folder.Source], archive, null, cb));
         Assert.Equal([true], cb.Finished);
         Assert.Equal(path, Assert.Single(cb.LeftOut).Path);
-        var error = Assert.Single(_errors);
+        var error = Assert.Single(Errors);
         Assert.Contains(relative, error, StringComparison.Ordinal);
         Assert.Contains("left out", error, StringComparison.Ordinal);
         using var zip = new ZipFile(archive);
@@ -84,26 +66,26 @@ public sealed class ZipPackingHazardTests : IDisposable, ILogSink
     [Fact]
     public void A_named_pipe_listed_at_the_top_fails_at_once()
     {
-        var pipe = _f.PathOf("pipe");
-        ZipTestFolder.Run("mkfifo", _f.Root, pipe);
+        var pipe = Folder.PathOf("pipe");
+        ZipTestFolder.Run("mkfifo", Folder.Root, pipe);
         var cb = new RecordingCallbacks();
-        Assert.False(ZipHelper.Zip([pipe], _f.PathOf("out.zip"), null, cb));
+        Assert.False(ZipHelper.Zip([pipe], Folder.PathOf("out.zip"), null, cb));
         Assert.Equal(pipe, Assert.Single(cb.LeftOut).Path);
-        Assert.Contains("not a regular file", Assert.Single(_errors), StringComparison.Ordinal);
+        Assert.Contains("not a regular file", Assert.Single(Errors), StringComparison.Ordinal);
     }
 
     [Fact]
     public void A_file_that_cannot_be_read_is_reported_and_fails_the_packing()
     {
-        var locked = Path.Combine(_f.Source, "sub", "locked.bin");
+        var locked = Path.Combine(Folder.Source, "sub", "locked.bin");
         File.WriteAllText(locked, "private");
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(locked, UnixFileMode.None);
         if (Environment.UserName == "root" || File.Exists(locked) && CanRead(locked))
             Assert.Skip("this user reads files whatever their mode (root); the case needs an unprivileged user");
-        var archive = _f.PathOf("out.zip");
+        var archive = Folder.PathOf("out.zip");
         var cb = new RecordingCallbacks();
-        Assert.False(ZipHelper.Zip([_f.Source], archive, null, cb));
+        Assert.False(ZipHelper.Zip([Folder.Source], archive, null, cb));
         Assert.Equal(locked, Assert.Single(cb.LeftOut).Path);
         using var zip = new ZipFile(archive);
         Assert.Equal(8, zip.Count);
@@ -117,10 +99,10 @@ public sealed class ZipPackingHazardTests : IDisposable, ILogSink
         if (!File.Exists(unreadable))
             Assert.Skip("needs Linux's /proc");
         var cb = new RecordingCallbacks();
-        Assert.False(ZipHelper.Zip([_f.Source, unreadable], _f.PathOf("out.zip"), null, cb));
+        Assert.False(ZipHelper.Zip([Folder.Source, unreadable], Folder.PathOf("out.zip"), null, cb));
         Assert.Equal([false], cb.Finished);
         Assert.Equal(unreadable, Assert.Single(cb.LeftOut).Path);
-        Assert.Contains(_errors, e => e.StartsWith("[ZipUtility.ZipFile]: ", StringComparison.Ordinal));
+        Assert.Contains(Errors, e => e.StartsWith("[ZipUtility.ZipFile]: ", StringComparison.Ordinal));
     }
 
     private static bool CanRead(string path)
