@@ -5,7 +5,7 @@ namespace App;
 /// <summary>The command line of the game. Unknown or malformed options are reported, never guessed.</summary>
 internal sealed class AppOptions
 {
-    public const string Usage = """
+    public static readonly string Usage = $$"""
         Usage: Puzzle [options]
 
           --help                 show this help and exit
@@ -21,7 +21,7 @@ internal sealed class AppOptions
           --screenshot FILE      save the view as a PNG at the frame given by --at-frame
           --at-frame N           frame of --screenshot (default 1)
           --bench NAME           run a benchmark scenario and print its figures as JSON
-                                 (scenarios: meshes, drag40)
+                                 (scenarios: {{App.Bench.BenchScenario.Names}})
           --safe-area L,T,R,B    keep L, T, R and B pixels at the window's left, top, right
                                  and bottom out of the safe area, as a notch would
                                  (default: the whole window)
