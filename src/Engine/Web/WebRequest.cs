@@ -24,6 +24,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private int _workerStatus;
     private bool _workerDone;
     private string? _workerError;
+    private bool _workerOverLimit;
     private byte[]? _workerBody;
 
     private string? _text;
@@ -55,6 +56,9 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     public string? Error { get; private set; }
 
     public bool HasError => Error is not null;
+
+    /// <summary>True when the request failed because the body is (or was announced) larger than <see cref="MaxBytes"/>.</summary>
+    public bool IsOverLimit { get; private set; }
 
     /// <summary>The HTTP status of the response; 0 without one (file addresses, network errors).</summary>
     public int StatusCode { get; private set; }
@@ -126,7 +130,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
             _workerStatus = status;
     }
 
-    internal void ReportFinished(byte[]? body, string? error)
+    internal void ReportFinished(byte[]? body, string? error, bool overLimit = false)
     {
         lock (_gate)
         {
@@ -134,6 +138,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
                 return;
             _workerBody = body;
             _workerError = error;
+            _workerOverLimit = overLimit;
             _workerDone = true;
         }
     }
@@ -152,6 +157,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
             {
                 IsDone = true;
                 Error = _workerError;
+                IsOverLimit = _workerOverLimit;
                 Bytes = _workerBody ?? [];
                 _workerBody = null;
                 if (Error is null || Bytes.Length > 0)

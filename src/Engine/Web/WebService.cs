@@ -259,7 +259,7 @@ public sealed class WebService : IDisposable
             request.ReportStatus(status);
             if (response.Content.Headers.ContentLength is { } announced && announced > request.MaxBytes)
             {
-                request.ReportFinished(null, AnnouncedTooMuch(announced, request.MaxBytes));
+                request.ReportFinished(null, AnnouncedTooMuch(announced, request.MaxBytes), overLimit: true);
                 return;
             }
             // A compressed body's announced length is not the length of what we read.
@@ -277,7 +277,7 @@ public sealed class WebService : IDisposable
         }
         catch (BodyTooLargeException e)
         {
-            request.ReportFinished(null, e.Message);
+            request.ReportFinished(null, e.Message, overLimit: true);
         }
         catch (Exception e)
         {
@@ -300,7 +300,7 @@ public sealed class WebService : IDisposable
                 FileOptions.Asynchronous | FileOptions.SequentialScan);
             if (stream.Length > request.MaxBytes)
             {
-                request.ReportFinished(null, $"Cannot read file '{path}': {stream.Length} bytes, more than the limit of {request.MaxBytes} bytes");
+                request.ReportFinished(null, $"Cannot read file '{path}': {stream.Length} bytes, more than the limit of {request.MaxBytes} bytes", overLimit: true);
                 return;
             }
             var body = await ReadAllAsync(stream, stream.Length, request.MaxBytes, request, token).ConfigureAwait(false);

@@ -35,6 +35,17 @@ public sealed class BuildSettings
     /// <summary>Public key (PEM, ECDSA P-256) that signatures of code modules are checked with.</summary>
     public string CodeSigningPublicKey { get; init; } = "";
 
+    /// <summary>The embedded content server every build starts on 127.0.0.1, and the default of all four addresses.</summary>
+    public const string EmbeddedServer = "http://127.0.0.1:5181/";
+
+    /// <summary>
+    /// The four content-server base addresses in order of preference, each ending with "/". A file
+    /// without the key (or with a bad one) gives the embedded server four times.
+    /// </summary>
+    public IReadOnlyList<string> VesionUrlArr { get; init; } = DefaultServers;
+
+    public static IReadOnlyList<string> DefaultServers { get; } = [EmbeddedServer, EmbeddedServer, EmbeddedServer, EmbeddedServer];
+
     /// <summary>Why the file could not be read, or null when it was.</summary>
     public string? LoadError { get; init; }
 
@@ -82,12 +93,29 @@ public sealed class BuildSettings
                 EncryptKey = Text(root, "EncryptKey"),
                 ZipKey = Text(root, "ZipKey"),
                 CodeSigningPublicKey = Text(root, "CodeSigningPublicKey"),
+                VesionUrlArr = Servers(root),
             };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             return new BuildSettings { LoadError = $"{path}: {e.Message}" };
         }
+    }
+
+    // Every address is a prefix that file names are appended to, so one without its "/" gets it.
+    private static IReadOnlyList<string> Servers(JsonElement root)
+    {
+        if (!root.TryGetProperty("VesionUrlArr", out var list) || list.ValueKind != JsonValueKind.Array)
+            return DefaultServers;
+        var servers = new List<string>();
+        foreach (var item in list.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String)
+                continue;
+            var text = item.GetString() ?? "";
+            servers.Add(text.Length == 0 || text.EndsWith('/') ? text : text + "/");
+        }
+        return servers.Count > 0 ? servers : DefaultServers;
     }
 
     private static string Text(JsonElement root, string name) =>

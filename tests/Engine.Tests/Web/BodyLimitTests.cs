@@ -35,6 +35,7 @@ public sealed class BodyLimitTests : IAsyncLifetime, IDisposable
         Assert.Equal(Limit, request.MaxBytes);
         FramePump.Until(world, () => request.IsDone);
         Assert.Equal(error, request.Error);
+        Assert.True(request.IsOverLimit);
         Assert.Empty(request.Bytes);
     }
 
@@ -65,6 +66,7 @@ public sealed class BodyLimitTests : IAsyncLifetime, IDisposable
         var request = world.Web.Get(_server.Url(path), maxBytes: size);
         FramePump.Until(world, () => request.IsDone);
         Assert.Null(request.Error);
+        Assert.False(request.IsOverLimit);
         Assert.Equal(size, request.Bytes.Length);
     }
 
@@ -88,6 +90,7 @@ public sealed class BodyLimitTests : IAsyncLifetime, IDisposable
         var request = world.Web.Get(new Uri(path).AbsoluteUri, maxBytes: Limit);
         FramePump.Until(world, () => request.IsDone);
         Assert.Equal($"Cannot read file '{path}': 1048577 bytes, more than the limit of 1048576 bytes", request.Error);
+        Assert.True(request.IsOverLimit);
     }
 
     public static TheoryData<string, string> SpecialFiles()

@@ -1,0 +1,347 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Security.Cryptography;
+using Engine.Code;
+using Engine.Routines;
+using Engine.UI;
+
+namespace GRELK;
+
+// The local version, the resource update, the code loading and the hand-over.
+public sealed partial class HotStart
+{
+    private IEnumerator loadGame()
+    {
+        if (Stage != HotStartStage.WentOnOffline)
+            Stage = HotStartStage.LoadingLocal;
+        _versionPanel = World.Find(VersionPanelName)?.Transform;
+        if (GetComponent<CoreEntry>() is null)
+            AddComponent<CoreEntry>();
+        if (GetComponent<LoadModule>() is null)
+            AddComponent<LoadModule>();
+        var versionFile = DataPath + ServerLayout.HotStartVersionFile;
+        if (File.Exists(versionFile))
+            resVersion = ResVersionFile.Read(File.ReadAllText(versionFile), GameConst.version);
+        else
+        {
+            if (!File.Exists(DataPath + ServerLayout.ManifestFile))
+                yield return CopyPackagedManifest();
+            resVersion = GameConst.version;
+            StagingSwap.WriteAtomically(versionFile, ResVersionFile.Write(resVersion));
+        }
+        SetUpPanel();
+        if (resVersion < m_urlResVersion)
+        {
+            var installed = resVersion;
+            resVersion = m_urlResVersion;
+            Stage = HotStartStage.Downloading;
+            StartRoutine(ResDown(installed));
+        }
+        else
+            showNext();
+    }
+
+    // The packaged manifest is a local file: when it cannot be read there is nothing to wait for, and
+    // an empty manifest makes every file of an update count as changed.
+    private IEnumerator CopyPackagedManifest()
+    {
+        var request = World.Web.Fetch(PackagedAddress(ServerLayout.ManifestFile));
+        yield return request;
+        var text = "";
+        if (request.HasError)
+            World.Console.Error($"The packaged {ServerLayout.ManifestFile} could not be read ({request.Error}); an update downloads every file.");
+        else
+            text = request.Text;
+        request.Dispose();
+        StagingSwap.WriteAtomically(DataPath + ServerLayout.ManifestFile, text);
+    }
+
+    private void SetUpPanel()
+    {
+        if (_versionPanel is not { } panel)
+            return;
+        var updateUi = panel.Find("UpdateUI");
+        updateUi?.SceneObject.SetActive(true);
+        panel.Find("Splash")?.SceneObject.SetActive(false);
+        if (updateUi is null)
+            return;
+        _pressBg = updateUi.Find("Container/pressBg")?.SceneObject;
+        _pressBg?.SetActive(false);
+        _pressTxt = updateUi.Find("Container/Slider_Press/pressTxt")?.SceneObject.GetComponent<Text>();
+        _press = updateUi.Find("Container/pressBg/press")?.SceneObject.GetComponent<Image>();
+        _pressTips = updateUi.Find("Container/pressBg/text")?.SceneObject.GetComponent<Text>();
+        _pressImg = updateUi.Find("Container/pressBg/Image")?.SceneObject;
+        _pressSlider = updateUi.Find("Container/Slider_Press")?.SceneObject.GetComponent<Slider>();
+        if (updateUi.Find("Container/lab_version")?.SceneObject.GetComponent<Text>() is { } label)
+            label.Content = VersionLabelPrefix + resVersion.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private IEnumerator ResDown(int installed)
+    {
+        if (!File.Exists(DataPath + ServerLayout.ManifestFile))
+            yield return CopyPackagedManifest();
+        var old = HotStartManifest.Parse(File.ReadAllText(DataPath + ServerLayout.ManifestFile));
+        updateFileArr.Clear();
+        Directory.CreateDirectory(StagingPath);
+        if (!IsResourceBase(GameConst.CdnUrl))
+        {
+            Abandon(installed, $"version.json gives no usable CdnUrl ('{GameConst.CdnUrl}')");
+            yield break;
+        }
+        string? newText = null;
+        yield return SaveAssetFiles(GameConst.CdnUrl + ServerLayout.ManifestFile, text => (newText = text) is not null, isReplace: false);
+        StagingSwap.WriteAtomically(StagingPath + ServerLayout.ManifestFile, newText ?? "");
+        FileStepDone?.Invoke(ServerLayout.StagingDir + ServerLayout.ManifestFile);
+        var fresh = HotStartManifest.Parse(newText ?? "");
+        foreach (var error in fresh.Errors)
+            World.Console.Error(error);
+
+        var entries = new List<ManifestEntry>();
+        _totalSize = 0;
+        foreach (var entry in fresh.Entries)
+        {
+            if (!IsConsidered(entry))
+                continue;
+            if (old.Find(entry.Key) is { } known && string.Equals(known.Stamp, entry.Stamp, StringComparison.Ordinal))
+                continue;
+            var (serverPath, localFile) = ServerLayout.Locate(entry.Key);
+            if (!ServerLayout.StaysInside(serverPath) || !ServerLayout.StaysInside(localFile) || localFile.EndsWith(StagingSwap.PartialSuffix, StringComparison.Ordinal))
+            {
+                Abandon(installed, $"the manifest key '{entry.Key}' would land outside the staging or data folder");
+                yield break;
+            }
+            if (entry.Size is not { } size)
+            {
+                Abandon(installed, $"the manifest entry '{entry.Key}' has no size");
+                yield break;
+            }
+            entries.Add(entry);
+            updateFileArr.Add(entry.Fields);
+            _totalSize += size;
+        }
+        if (entries.Count == 0)
+        {
+            DownSuccess();
+            yield break;
+        }
+        _pressBg?.SetActive(true);
+        _pressTxt?.SceneObject.SetActive(true);
+        if (_press is not null)
+            _press.FillAmount = 0;
+        _completed = 0;
+        _doneSize = 0;
+        ShowSizes();
+        World.Console.Log($"Updating to release {resVersion}: {entries.Count} files, {Util.GetFileLengthStr(_totalSize)}.");
+        foreach (var entry in entries)
+            StartRoutine(SaveAssetBundle(entry, installed));
+    }
+
+    // Sections are sub-packs: taken when listed in the build, or when the sub-pack is installed.
+    private bool IsConsidered(ManifestEntry entry) =>
+        entry.Section.Length == 0
+        || (AppConst.SubPackArr.Length > 0 && AppConst.SubPackArr.Contains(entry.Section, StringComparison.Ordinal))
+        || Directory.Exists(DataPath + AppConst.SubPackName + "/" + entry.Section);
+
+    private static bool IsResourceBase(string address) =>
+        address.EndsWith('/') && Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    private IEnumerator SaveAssetBundle(ManifestEntry entry, int installed)
+    {
+        var (serverPath, localFile) = ServerLayout.Locate(entry.Key);
+        var address = GameConst.CdnUrl + serverPath;
+        var size = entry.Size ?? 0;
+        var mismatches = 0;
+        while (!_updateAbandoned && IsAlive)
+        {
+            World.Console.Log(address);
+            // Bounded by the manifest's size: a server that sends more is wrong, not a bigger file.
+            var request = World.Web.Get(address, DownloadTimeoutSeconds, Math.Max(size, 1));
+            yield return request;
+            string? wrong = null;
+            if (request.IsOverLimit || request.DownloadedBytes > size)
+                wrong = $"the server sends more than the {size} bytes the manifest gives";
+            else if (request.HasError || request.StatusCode is not (0 or (>= 200 and < 300)))
+            {
+                World.Console.Error(entry.Key + ": " + (request.Error ?? "status " + request.StatusCode.ToString(CultureInfo.InvariantCulture)));
+                request.Dispose();
+                continue;
+            }
+            else if (request.Bytes.Length != size)
+                wrong = $"{request.Bytes.Length} bytes where the manifest gives {size}";
+            else if (Md5Mismatch(entry.Stamp, request.Bytes))
+                wrong = "its MD5 differs from the manifest's";
+            if (wrong is not null)
+            {
+                request.Dispose();
+                World.Console.Error($"{entry.Key}: {wrong}.");
+                if (++mismatches >= MismatchAttempts)
+                {
+                    Abandon(installed, $"'{entry.Key}' did not match the manifest {MismatchAttempts} times");
+                    yield break;
+                }
+                continue;
+            }
+            StagingSwap.WriteAtomically(StagingPath + localFile, request.Bytes);
+            request.Dispose();
+            FileStepDone?.Invoke(ServerLayout.StagingDir + localFile);
+            Downloaded(size);
+            yield break;
+        }
+    }
+
+    // Stamps written by our publisher are the MD5 of the file; any other stamp is only a version mark.
+    private static bool Md5Mismatch(string stamp, byte[] body)
+    {
+        if (stamp.Length != 32 || !stamp.All(Uri.IsHexDigit))
+            return false;
+        return !string.Equals(Convert.ToHexStringLower(MD5.HashData(body)), stamp, StringComparison.OrdinalIgnoreCase);
+    }
+
+    private void Downloaded(long size)
+    {
+        _completed++;
+        _doneSize = Math.Min(_doneSize + size, _totalSize);
+        if (_press is not null)
+            _press.FillAmount = _totalSize == 0 ? 1 : (float)_doneSize / _totalSize;
+        ShowSizes();
+        if (_completed == updateFileArr.Count)
+            DownSuccess();
+    }
+
+    private void ShowSizes()
+    {
+        if (_pressTxt is not null)
+            _pressTxt.Content = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", Util.GetFileLengthStr(_doneSize), Util.GetFileLengthStr(_totalSize));
+    }
+
+    // The data folder keeps the release it has; the next start tries the update again.
+    private void Abandon(int installed, string reason)
+    {
+        if (_updateAbandoned)
+            return;
+        _updateAbandoned = true;
+        World.Console.Error($"The update to release {resVersion} is refused: {reason}. The game starts with release {installed}.");
+        if (Directory.Exists(StagingPath))
+            Directory.Delete(StagingPath, recursive: true);
+        resVersion = installed;
+        _pressTxt?.SceneObject.SetActive(false);
+        showNext();
+    }
+
+    private IEnumerator loadHotDll()
+    {
+        if (!GameConst.isEditor)
+        {
+            for (var n = 1; n <= 3; n++)
+            {
+                byte[]? metadata = null;
+                yield return FetchCodeFile(ServerLayout.PluginFile(n), null, bytes => metadata = bytes);
+                World.Code.LoadSupplementaryMetadata(metadata is null ? [] : GameConst.DeEncrypthFile(metadata), MetadataMode.SuperSet);
+            }
+            var name = ServerLayout.PluginFile(4);
+            byte[]? module = null;
+            byte[]? signature = null;
+            string? where = null;
+            yield return FetchCodeFile(name, found => where = found, bytes => module = bytes);
+            if (module is null)
+            {
+                Refuse(name, $"it could not be read from {where}");
+                yield break;
+            }
+            yield return FetchFrom(where!, name + ModuleSignature.Extension, bytes => signature = bytes);
+            // The signature covers the exact bytes served; nothing of the module runs before it checks out.
+            if (signature is null)
+            {
+                Refuse(name, "it has no signature");
+                yield break;
+            }
+            if (!ModuleSignature.Verify(module, signature, BuildSettings.Current.CodeSigningPublicKey))
+            {
+                Refuse(name, "its signature does not match the build's code-signing key");
+                yield break;
+            }
+            try
+            {
+                World.Code.LoadModule(GameConst.DeEncrypthFile(module));
+            }
+            catch (Exception e) when (e is CodeModuleException or FormatException or OverflowException)
+            {
+                Refuse(name, e.Message);
+                yield break;
+            }
+            yield return new WaitRealSeconds(0.1f);
+        }
+        if (CoreEntry.gResLoader.Load(HandOverTemplate) is not { } template)
+        {
+            World.Console.Error($"The start-up template {HandOverTemplate} is not in the content; start-up stops.");
+            Stop($"the template {HandOverTemplate} is missing");
+            yield break;
+        }
+        var handOver = World.Instantiate(template);
+        handOver.Name = HandOverName;
+        World.Scenes.KeepAcrossScenes(handOver);
+        HandedOver = handOver;
+        Stage = HotStartStage.HandedOver;
+    }
+
+    private void Refuse(string name, string why)
+    {
+        World.Console.Error($"The code module {name} is refused: {why}. Start-up stops.");
+        Stop($"the code module {name} is refused: {why}");
+    }
+
+    // A code file from the data folder when it is there, else from the packaged content.
+    private IEnumerator FetchCodeFile(string name, Action<string>? from, Action<byte[]?> take)
+    {
+        var where = File.Exists(DataPath + name) ? "file://" + DataPath : PackagedBase();
+        from?.Invoke(where);
+        yield return FetchFrom(where, name, take);
+    }
+
+    private IEnumerator FetchFrom(string baseAddress, string name, Action<byte[]?> take)
+    {
+        var request = World.Web.Fetch(baseAddress + name);
+        yield return request;
+        take(request.HasError ? null : request.Bytes);
+        request.Dispose();
+    }
+
+    private static string PackagedBase()
+    {
+        var packaged = GameConst.AppContentPath();
+        return packaged.Contains("://", StringComparison.Ordinal) ? packaged : "file://" + packaged;
+    }
+
+    private static string PackagedAddress(string name) => PackagedBase() + name;
+
+    protected override void OnFrame()
+    {
+        if (gameType == 1)
+        {
+            displayProgress += 0.005f;
+            var shown = Math.Min(displayProgress, 0.99f);
+            if (useSlider)
+            {
+                if (_pressSlider is not null)
+                    _pressSlider.Value = shown;
+            }
+            else if (_press is not null)
+            {
+                _press.FillAmount = shown;
+                if (_pressImg is not null)
+                    _pressImg.Transform.LocalPosition = new Vector3(_press.FillAmount * 512 - 256, 2, 0);
+            }
+        }
+        var now = (float)World.Time.RealTimeSinceStartup;
+        if (now > time)
+        {
+            time = now + 0.5f;
+            if (txtIndex > 3)
+                txtIndex = 1;
+            if (_pressTips is not null)
+                _pressTips.Content = LoadingTip + new string('.', txtIndex);
+            txtIndex++;
+        }
+    }
+}
