@@ -102,9 +102,8 @@ public sealed partial class CVersionManager
             Notify(EVersionState.ResUpdating);
             record.curPro += file.fileSize;
             record.dataLength = AllfileSize;
-            if (CoreEntry.HasEventMgr)
-                CoreEntry.gEventMgr.TriggerEvent(GameEvent.SubPackPross,
-                    EventParameter.Get(packName + "|" + record.curPro.ToString(CultureInfo.InvariantCulture) + "|" + AllfileSize.ToString(CultureInfo.InvariantCulture)));
+            CoreEntry.gEventMgr.TriggerEvent(GameEvent.SubPackPross,
+                EventParameter.Get(packName + "|" + record.curPro.ToString(CultureInfo.InvariantCulture) + "|" + AllfileSize.ToString(CultureInfo.InvariantCulture)));
             LogMgr.Log("Time:" + World.Time.Time.ToString(CultureInfo.InvariantCulture));
             LogMgr.Log("下载完成文件:" + record.curPro.ToString(CultureInfo.InvariantCulture));
         }

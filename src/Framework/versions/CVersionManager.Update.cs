@@ -32,7 +32,7 @@ public sealed partial class CVersionManager
         if (!File.Exists(localManifest))
         {
             string? packaged = null;
-            yield return SaveAssetFiles(Util.AppContentPath() + ServerLayout.ManifestFile, text => packaged = text);
+            yield return SaveAssetFiles(ServerLayout.AsAddress(Util.AppContentPath() + ServerLayout.ManifestFile), text => packaged = text);
             File.WriteAllText(localManifest, packaged);
         }
         var old = ManagerManifest.Parse(File.ReadAllText(localManifest), ManagerManifest.NameField);
