@@ -18,7 +18,7 @@ namespace GRELK;
 /// Where the retries would otherwise go on for ever, the player is let in with what is installed
 /// once <see cref="m_enterWithInstalledSeconds"/> have passed; the retries carry on behind.
 /// </summary>
-public sealed partial class CVersionManager : Behaviour
+public sealed partial class CVersionManager : Behaviour, IUpdateWindowSource
 {
     public const string AppNamePlaceholder = "{AppName}";
     public const string AppOSPlaceholder = "{AppOS}";
@@ -62,7 +62,8 @@ public sealed partial class CVersionManager : Behaviour
     public List<string> isSubUpdateName = [];
     private string STR_SUBPACKAGE_DIR = AppConst.SubPackName;
     private string _strErrorTip = "";
-    public bool ShowAb;
+    /// <summary>Set when the device language skips the update.</summary>
+    public bool ShowAb { get; set; }
     public int isArraign = 2;
     public int _reviewVerion;
     public string? _reviewMinVerion;
@@ -83,8 +84,8 @@ public sealed partial class CVersionManager : Behaviour
     public static CVersionManager? Instance { get; private set; }
 
     /// <summary>
-    /// Shows the update window and calls the given action once its splash is over. The window
-    /// installs itself here; without one, the action runs on the next frame.
+    /// Shows a window of the host's own instead of the update window and calls the given action once
+    /// its splash is over; null shows <see cref="WinUpdate"/>.
     /// </summary>
     public static Action<Action>? ShowWindow { get; set; }
 
@@ -119,13 +120,17 @@ public sealed partial class CVersionManager : Behaviour
         CoreWorld.Adopt(World);
         STR_SUBPACKAGE_DIR = AppConst.SubPackName;
         Instance = this;
+        WinUpdate.VersionManager = this;
         World.Scenes.KeepAcrossScenes(SceneObject);
     }
 
     protected override void OnDestroy()
     {
+        WinUpdate.OnSplashOver -= OnSplashOver;
         if (Instance == this)
             Instance = null;
+        if (WinUpdate.VersionManager == this)
+            WinUpdate.VersionManager = null;
     }
 
     protected override void OnFrame()
@@ -176,9 +181,27 @@ public sealed partial class CVersionManager : Behaviour
         m_strResPackageName = "";
         m_strLocalResPackageFullPath = "";
         if (ShowWindow is { } show)
+        {
             show(CheckExtractResource);
-        else
+            return;
+        }
+        WinUpdate.OnSplashOver -= OnSplashOver;
+        WinUpdate.OnSplashOver += OnSplashOver;
+        WinUpdate.ShowUI();
+        // No window (editor mode, or its template could not be had): its splash would never end,
+        // so the path goes on by itself one frame later.
+        if (WinUpdate._instance is null)
+        {
+            WinUpdate.OnSplashOver -= OnSplashOver;
             StartRoutine(AfterOneFrame(CheckExtractResource));
+        }
+    }
+
+    private void OnSplashOver()
+    {
+        WinUpdate.OnSplashOver -= OnSplashOver;
+        if (IsAlive)
+            CheckExtractResource();
     }
 
     /// <summary>The entry of <paramref name="secondName"/> in the manifest read at start, or null.</summary>
