@@ -52,6 +52,8 @@ internal sealed class CataloguePictureServer : IAsyncDisposable
         {
             Root = root,
             Urls = [$"http://127.0.0.1:{port}"],
+            // Without a published release the server stands for the packaged one: nothing to update.
+            FallbackVersionDescription = $"{{\"resVer\": {GRELK.GameConst.version}, \"isShow\": 1, \"isShowks\": 1, \"CdnUrl\": \"http://127.0.0.1:{port}/\"}}",
         });
         try
         {

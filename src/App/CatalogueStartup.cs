@@ -1,13 +1,21 @@
 using Content.Catalogue;
 using Engine;
+using Engine.Objects;
 using Game;
+using Game.catalogue;
 using GRELK;
 
 namespace App;
 
-/// <summary>Starts the picture server (or takes the one given) and opens the game's scene from the content.</summary>
+/// <summary>
+/// Starts the content server (or takes the one given) and the game: through the boot entry and the
+/// hot start, whose start-up code opens the game's scene from the content; with --editor straight
+/// from the content build's unpacked output.
+/// </summary>
 internal static class CatalogueStartup
 {
+    public const string BootObjectName = "GameBegin";
+
     public static CataloguePictureServer? Open(World world, AppOptions options, StartupMarks? marks)
     {
         var folder = CatalogueContent.Folder;
@@ -18,24 +26,58 @@ internal static class CatalogueStartup
         if (options.Offline)
             world.Console.Log("Offline: the device reports no network; the gallery shows cached pictures only.");
 
-        // The framework reads the packed bundles, or with --editor the content build's unpacked output.
         CoreWorld.Use(world);
-        GameConst.isEditor = options.Editor;
         world.ComponentTypes.AddAssembly(typeof(GameSceneEntry).Assembly);
         world.ComponentTypes.AddAssembly(typeof(CoreEntry).Assembly);
-        var parts = GameSceneEntry.Open(new GameSceneChoices
+        var choices = new GameSceneChoices
         {
             CatalogueText = text,
             Seed = options.Seed,
             OwnPicturePath = options.Picture,
             StartInGallery = options.Catalogue,
             Level = options.Play,
-        });
-        if (parts is not null)
+        };
+        marks?.Watch("home-ready", () => Parts(world) is { } parts && (parts.Home is { IsAlive: true, ActiveInHierarchy: true } || parts.Level.StartNode is { IsAlive: true, ActiveInHierarchy: true }));
+        marks?.Watch("level-ready", () => Parts(world)?.Level.newPuzzle is { IsAlive: true, ActiveInHierarchy: true });
+        if (options.Editor)
         {
-            marks?.Watch("home-ready", () => parts.Home is { IsAlive: true, ActiveInHierarchy: true } || parts.Level.StartNode is { IsAlive: true, ActiveInHierarchy: true });
-            marks?.Watch("level-ready", () => parts.Level.newPuzzle is { IsAlive: true, ActiveInHierarchy: true });
+            // Development: the unpacked content, no hot start and no code module.
+            GameConst.isEditor = true;
+            GameSceneEntry.Open(choices);
+            return server;
         }
+        GameSceneEntry.RunChoices = choices;
+        UseContentServers(options);
+        BuildBootScene(world);
         return server;
     }
+
+    /// <summary>The first scene: the boot entry and the inactive "CoreRoot" that carries the hot start.</summary>
+    public static HotStart BuildBootScene(World world)
+    {
+        var coreRoot = new SceneObject(world, CoreEntry.CoreRootName);
+        coreRoot.SetActive(false);
+        var hot = coreRoot.AddComponent<HotStart>();
+        var boot = new SceneObject(world, BootObjectName).AddComponent<GameBegin>();
+        boot.CoreRoot = coreRoot;
+        return hot;
+    }
+
+    // The build's addresses name the embedded server on its default port; a run that moves it probes
+    // it where it is. A picture server of its own (--content-server) is no content server: the hot
+    // start then asks none and starts with what is installed.
+    private static void UseContentServers(AppOptions options)
+    {
+        if (options.ContentServer is not null)
+        {
+            GameConst.VesionUrl = "";
+            return;
+        }
+        var actual = $"http://127.0.0.1:{options.ContentPort}/";
+        GameConst.VesionUrlArr = [.. GameConst.VesionUrlArr.Select(url => url == BuildSettings.EmbeddedServer ? actual : url)];
+        GameConst.VesionUrl = GameConst.VesionUrlArr.Count > 0 ? GameConst.VesionUrlArr[0] : "";
+    }
+
+    // The scene's parts once the start-up code has opened it.
+    private static CatalogueSceneParts? Parts(World world) => world.FindAny<CatalogueSceneParts>(includeInactive: true);
 }

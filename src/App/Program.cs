@@ -35,7 +35,14 @@ internal static class Program
 
         var console = new EngineConsole();
         console.AddSink(new TextWriterLogSink(Console.Out));
-        var platform = new PlatformSettings { DataPath = options.DataDir, Language = options.Language };
+        // One data folder for the engine and the framework: local application data + "qtrvn/" + version.
+        var platform = new PlatformSettings
+        {
+            ProductName = GRELK.GameConst.AppName,
+            Identifier = "com.puzzle",
+            DataPath = options.DataDir,
+            Language = options.Language,
+        };
         var world = new World(new WorldOptions { Console = console, Platform = platform, Web = new WebSettings { Offline = options.Offline } });
         if (options.SafeAreaInset is { } inset)
             world.Platform.SafeAreaInset = inset;

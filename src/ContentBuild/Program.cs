@@ -11,9 +11,13 @@ namespace ContentBuild;
 /// </summary>
 internal static class Program
 {
+    private const string Usage = "Usage: ContentBuild --out DIR [--content DIR] [--module KEY=ASSEMBLY --signing-settings FILE]";
+
     private static int Main(string[] args)
     {
         string? output = null;
+        string? module = null;
+        string? signingSettings = null;
         var sources = ContentSources.Packaged;
         for (var i = 0; i < args.Length; i++)
         {
@@ -25,15 +29,40 @@ internal static class Program
                 case "--content" when i + 1 < args.Length:
                     sources = new ContentSources(args[++i]);
                     break;
+                case "--module" when i + 1 < args.Length:
+                    module = args[++i];
+                    break;
+                case "--signing-settings" when i + 1 < args.Length:
+                    signingSettings = args[++i];
+                    break;
                 default:
-                    Console.Error.WriteLine($"content build: unknown argument '{args[i]}'. Usage: ContentBuild --out DIR [--content DIR]");
+                    Console.Error.WriteLine($"content build: unknown argument '{args[i]}'. {Usage}");
                     return 2;
             }
         }
         if (output is null)
         {
-            Console.Error.WriteLine("content build: no --out folder given. Usage: ContentBuild --out DIR [--content DIR]");
+            Console.Error.WriteLine($"content build: no --out folder given. {Usage}");
             return 2;
+        }
+        PackagedStartup.Module? startup = null;
+        if (module is not null)
+        {
+            var split = module.IndexOf('=', StringComparison.Ordinal);
+            if (split <= 0 || signingSettings is null)
+            {
+                Console.Error.WriteLine($"content build: --module needs KEY=FILE and --signing-settings FILE. {Usage}");
+                return 2;
+            }
+            try
+            {
+                startup = new PackagedStartup.Module(module[..split], module[(split + 1)..], Content.Release.PublishSettings.Load(signingSettings).CodeSigningPrivateKey);
+            }
+            catch (Content.Release.ReleaseException e)
+            {
+                Console.Error.WriteLine("content build failed: " + e.Message);
+                return 1;
+            }
         }
         // The naming rules trace every name they make; a build of a thousand assets needs none of that.
         LogMgr.SetLogSwitch(false);
@@ -47,7 +76,7 @@ internal static class Program
         try
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var plan = ContentBuilder.Run(sources, output, console);
+            var plan = ContentBuilder.Run(sources, output, console, startup);
             if (problems.Count > 0)
             {
                 Console.Error.WriteLine("content build: the builders reported errors:\n  " + string.Join("\n  ", problems));

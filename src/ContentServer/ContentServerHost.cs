@@ -119,6 +119,21 @@ public sealed class ContentServerHost : IAsyncDisposable
             log?.Invoke($"{method} {context.Request.Path}{context.Request.QueryString} -> {context.Response.StatusCode}");
         });
 
+        if (_options.FallbackVersionDescription is { } description)
+        {
+            var versionFile = Path.Combine(Root, "version.json");
+            app.Use(async (context, next) =>
+            {
+                if (context.Request.Path.Equals("/version.json", StringComparison.Ordinal) && !File.Exists(versionFile))
+                {
+                    context.Response.ContentType = "application/json";
+                    await context.Response.WriteAsync(description).ConfigureAwait(false);
+                    return;
+                }
+                await next(context).ConfigureAwait(false);
+            });
+        }
+
         var types = new FileExtensionContentTypeProvider();
         // Release folders also carry bundles, manifests and version files.
         types.Mappings[".kb"] = "application/octet-stream";

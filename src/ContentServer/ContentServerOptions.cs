@@ -12,6 +12,12 @@ public sealed class ContentServerOptions
     /// <summary>Addresses to listen on, e.g. "http://127.0.0.1:5181". Port 0 picks a free port.</summary>
     public IReadOnlyList<string> Urls { get; init; } = [$"http://127.0.0.1:{DefaultPort}"];
 
+    /// <summary>
+    /// A version description served at "/version.json" when the folder holds none, so a folder that
+    /// is not a release (the packaged pictures) still tells the game which release it stands for.
+    /// </summary>
+    public string? FallbackVersionDescription { get; init; }
+
     /// <summary>Receives one line per served request and per start/stop; null keeps it quiet.</summary>
     public Action<string>? Log { get; init; }
 }

@@ -15,6 +15,12 @@ public static class GameSceneEntry
 {
     public const string SceneName = "Scenes/Catalogue";
 
+    /// <summary>
+    /// The choices of this run, set by the executable before start-up; the start-up code that runs
+    /// after the hot start opens the scene with them.
+    /// </summary>
+    public static GameSceneChoices RunChoices { get; set; } = new();
+
     /// <summary>The packaged catalogue text the content build stores beside the scenes.</summary>
     public const string CatalogueTextKey = "Data/Catalogue/catalogue";
 

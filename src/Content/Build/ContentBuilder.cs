@@ -119,11 +119,22 @@ public static class ContentBuilder
     }
 
     /// <summary>Builds, packs and writes the content below <paramref name="outputFolder"/>; returns the plan written.</summary>
-    public static ContentPlan Run(ContentSources sources, string outputFolder, EngineConsole? console = null)
+    /// <remarks>
+    /// With <paramref name="startup"/> the packaged content also carries the start-up module
+    /// (scrambled and signed) and the hand-over template made from it; "files.txt" lists every
+    /// packaged file either way.
+    /// </remarks>
+    public static ContentPlan Run(ContentSources sources, string outputFolder, EngineConsole? console = null, PackagedStartup.Module? startup = null)
     {
         var (set, _) = Build(sources, console);
+        if (startup is not null)
+            PackagedStartup.AddHandOver(set, startup.AssemblyFile);
         var plan = set.Pack();
         ContentOutput.Write(plan, outputFolder);
+        var packed = Path.Combine(outputFolder, ContentOutput.PackedFolder);
+        if (startup is not null)
+            PackagedStartup.WriteModule(packed, startup, GRELK.BuildSettings.Current.EncryptKey);
+        PackagedStartup.WriteManifest(packed);
         return plan;
     }
 }

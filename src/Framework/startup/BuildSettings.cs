@@ -96,11 +96,8 @@ public sealed class BuildSettings
                 EncryptKey = Text(root, "EncryptKey"),
                 ZipKey = Text(root, "ZipKey"),
                 CodeSigningPublicKey = Text(root, "CodeSigningPublicKey"),
-<<<<<<< HEAD
                 VesionUrlArr = Servers(root),
-=======
                 UrlSignKey = Text(root, "UrlSignKey"),
->>>>>>> main
             };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)

@@ -15,6 +15,9 @@ public static class StartupNotice
 {
     public const string ObjectName = "StartupNotice";
 
+    /// <summary>Seconds an offline notice stays; a stopped start-up keeps its notice.</summary>
+    public const float OfflineSeconds = 6f;
+
     public enum Kind
     {
         /// <summary>No content server answered in time: the game starts with what is installed.</summary>
@@ -48,16 +51,19 @@ public static class StartupNotice
         scaler.ReferenceResolution = new Vector2(1080, 1920);
         scaler.MatchWidthOrHeight = 0.5f;
 
-        var strip = Child(root, "Strip", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 60), new Vector2(-40, 130));
+        // At the top, clear of the screens' own messages; an offline notice leaves after a few seconds.
+        var strip = Child(root, "Strip", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -24), new Vector2(-40, 84));
         var back = strip.SceneObject.AddComponent<Image>();
         back.Color = kind == Kind.Stopped ? new Color(0.55f, 0.12f, 0.1f, 0.92f) : new Color(0.1f, 0.1f, 0.12f, 0.85f);
         back.RaycastTarget = false;
         var label = Child(strip.SceneObject, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-40, -20));
         var text = label.SceneObject.AddComponent<Text>();
         text.Content = TextOf(kind, world.Platform.Language);
-        text.FontSize = 38;
+        text.FontSize = 30;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = Color.White;
+        if (kind == Kind.Offline)
+            world.Destroy(root, OfflineSeconds);
         return text;
     }
 
@@ -68,7 +74,7 @@ public static class StartupNotice
         rt.SetParent(parent.Transform, keepWorld: false);
         rt.AnchorMin = anchorMin;
         rt.AnchorMax = anchorMax;
-        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.Pivot = new Vector2(0.5f, 1f);
         rt.AnchoredPosition = position;
         rt.SizeDelta = size;
         return rt;
