@@ -47,7 +47,7 @@ internal static class CatalogueStartup
             return server;
         }
         GameSceneEntry.RunChoices = choices;
-        UseContentServers(options);
+        UseContentServers(options, server);
         BuildBootScene(world);
         return server;
     }
@@ -64,11 +64,13 @@ internal static class CatalogueStartup
     }
 
     // The build's addresses name the embedded server on its default port; a run that moves it probes
-    // it where it is. A picture server of its own (--content-server) is no content server: the hot
-    // start then asks none and starts with what is installed.
-    private static void UseContentServers(AppOptions options)
+    // it where it is. A picture server of its own (--content-server) is no content server, and neither
+    // is whatever holds the port when the embedded server could not start: the hot start then asks
+    // none and starts with what is installed.
+    private static void UseContentServers(AppOptions options, CataloguePictureServer? server)
     {
-        if (options.ContentServer is not null)
+        // A port taken by someone else is not our content server: the hot start asks none then.
+        if (options.ContentServer is not null || server is null)
         {
             GameConst.VesionUrl = "";
             return;

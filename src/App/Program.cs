@@ -99,7 +99,7 @@ internal static class Program
         var host = new HeadlessHost(world);
         // The player hooks itself into the world's frames; it plays for the whole run.
         var player = script is null ? null
-            : new InputScriptPlayer(world, script) { Quit = () => host.QuitRequested = true, WorldToScreen = point => WorldToScreen(world, point) };
+            : new InputScriptPlayer(world, script) { Quit = () => host.QuitRequested = true, WorldToScreen = point => WorldToScreen(world, point), StartWhen = GameReady(world, scenario, options) };
         if (options.ScreenshotFile is not null)
             world.Console.Warning("--screenshot needs a window; none taken with --headless");
         var frames = options.Frames ?? (scenario is not null ? scenario.Frames ?? BenchScenario.HeadlessFrames : script is not null ? 100_000 : 1);
@@ -136,6 +136,7 @@ internal static class Program
             Screenshot = host.RequestScreenshot,
             Quit = () => host.QuitRequested = true,
             WorldToScreen = point => WorldToScreen(world, point),
+            StartWhen = GameReady(world, scenario, options),
         };
         var frame = 0;
         if (options.ScreenshotFile is { } shot)
@@ -167,6 +168,25 @@ internal static class Program
         if (scenario is not null)
             Console.Out.WriteLine(scenario.Report(new BenchFigures(times, drawCalls, host.View.Width, host.View.Height)));
         return 0;
+    }
+
+    /// <summary>
+    /// When a script may start: two frames after the start-up code has opened the game's scene (the
+    /// hot start takes a few frames, a level asked for opens on the next); at once for the benchmarks
+    /// and the widget gallery.
+    /// </summary>
+    private static Func<bool>? GameReady(World world, BenchScenario? scenario, AppOptions options)
+    {
+        if (scenario is not null || options.WidgetGallery)
+            return null;
+        // Frames seen since the scene opened: the level asked for with --play opens on the first of them.
+        var since = -1;
+        return () =>
+        {
+            if (since < 0 && world.FindAny<Game.catalogue.CatalogueSceneParts>(includeInactive: true) is not null)
+                since = 0;
+            return since >= 0 && ++since > 2;
+        };
     }
 
     /// <summary>A world point in screen pixels through the main camera (scripts aim at pieces this way).</summary>

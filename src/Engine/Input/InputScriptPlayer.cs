@@ -33,12 +33,24 @@ public sealed class InputScriptPlayer
     /// <summary>Asked to end the run.</summary>
     public Action? Quit { get; set; }
 
+    /// <summary>
+    /// Asked once per frame until it first says yes; the script's first frame is that one. Null
+    /// starts at once. A game that starts up over several frames starts its scripts when it is ready.
+    /// </summary>
+    public Func<bool>? StartWhen { get; set; }
+
     public bool Finished => _next >= _commands.Count && _pendingUp is null;
 
     public void Detach() => _world.InputStage -= RunFrame;
 
     private void RunFrame()
     {
+        if (StartWhen is { } ready)
+        {
+            if (!ready())
+                return;
+            StartWhen = null;
+        }
         if (_pendingUp is { } up)
         {
             _world.Input.Inject(InputEvent.PointerUp(up));

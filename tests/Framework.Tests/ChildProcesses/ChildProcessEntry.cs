@@ -12,6 +12,8 @@ public static class ChildProcessEntry
     {
         if (args.Length > 0 && args[0] == SubPackageKillChild.Mode)
             return SubPackageKillChild.Run(args[1..]);
+        if (args.Length > 0 && args[0] == startup.HotStartKillChild.Mode)
+            return startup.HotStartKillChild.Run(args[1..]);
         Console.Error.WriteLine("This assembly holds tests; run it with dotnet test.");
         return 2;
     }

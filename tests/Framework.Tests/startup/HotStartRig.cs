@@ -101,13 +101,19 @@ public sealed class HotStartRig : IDisposable
     /// <summary>Builds the first scene: the boot entry and an inactive "CoreRoot" with the hot start.</summary>
     public HotStart Boot_()
     {
-        var boot = new SceneObject(World, "GameBegin");
-        var coreRoot = new SceneObject(World, CoreEntry.CoreRootName);
-        coreRoot.SetActive(false);
-        Hot = coreRoot.AddComponent<HotStart>();
-        Boot = boot.AddComponent<GameBegin>();
-        Boot.CoreRoot = coreRoot;
+        Hot = BuildBootScene(World);
+        Boot = GameBegin.ins;
         return Hot;
+    }
+
+    public static HotStart BuildBootScene(World world)
+    {
+        var coreRoot = new SceneObject(world, CoreEntry.CoreRootName);
+        coreRoot.SetActive(false);
+        var hot = coreRoot.AddComponent<HotStart>();
+        var boot = new SceneObject(world, "GameBegin").AddComponent<GameBegin>();
+        boot.CoreRoot = coreRoot;
+        return hot;
     }
 
     /// <summary>Builds the first scene and runs frames until the hot start hands over or stops.</summary>
@@ -226,15 +232,18 @@ public sealed class HotStartRig : IDisposable
         }
     }
 
-    private void WritePackagedContent()
+    private void WritePackagedContent() => WriteStartupContent(PackagedDir, World, Sign);
+
+    /// <summary>The packaged start-up content: the manifest bundle, the hand-over template, a signed module and an empty "files.txt".</summary>
+    public static void WriteStartupContent(string folder, World world, Func<byte[], byte[]> sign)
     {
         var manifest = new BundleManifest();
         manifest.Add("ui^prefabs^hotinit.kb");
-        new BundleWriter().AddManifest(manifest).Save(PackagedDir + AppConst.UIBundName + "^" + AppConst.UIBundName);
-        var root = SceneObject.CreateDetached(World, "UICtrl");
-        new BundleWriter().AddTemplate(HotStart.HandOverTemplate, new Engine.Templates.ObjectTemplate(root)).Save(PackagedDir + HandOverBundle);
+        new BundleWriter().AddManifest(manifest).Save(Path.Combine(folder, AppConst.UIBundName + "^" + AppConst.UIBundName));
+        var root = SceneObject.CreateDetached(world, "UICtrl");
+        new BundleWriter().AddTemplate(HotStart.HandOverTemplate, new Engine.Templates.ObjectTemplate(root)).Save(Path.Combine(folder, HandOverBundle));
         var module = NewModule();
-        PutModule(PackagedDir, module, Sign(module));
-        WritePackagedManifest([]);
+        PutModule(folder, module, sign(module));
+        File.WriteAllText(Path.Combine(folder, ServerLayout.ManifestFile), "");
     }
 }
