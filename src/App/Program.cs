@@ -77,7 +77,7 @@ internal static class Program
         else if (options.WidgetGallery)
             WidgetGallery.Build(world);
         else
-            pictures = CatalogueStartup.Build(world, options, marks);
+            pictures = CatalogueStartup.Open(world, options, marks);
         marks?.Mark("scene-built");
 
         try
