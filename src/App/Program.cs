@@ -75,7 +75,7 @@ internal static class Program
         else if (options.WidgetGallery)
             WidgetGallery.Build(world);
         else
-            pictures = CatalogueStartup.Build(world, options, marks);
+            pictures = CatalogueStartup.Open(world, options, marks);
 
         try
         {
