@@ -9,6 +9,8 @@ internal static class Program
     {
         if (args is [UpdateFigures.Switch])
             return UpdateFigures.Run();
+        if (args is [HotStartFigures.Switch])
+            return HotStartFigures.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -57,11 +57,13 @@ public sealed class HotStartKillTests : IDisposable
         Assert.True(steps > 2 * fresh.Entries.Count, $"only {steps} file steps in an update of {fresh.Entries.Count} files");
 
         var points = new Random(5);
+        var kills = Enumerable.Range(0, Kills).Select(_ => points.Next(1, steps + 1)).ToArray();
         var endedOld = 0;
         var endedNew = 0;
-        for (var run = 0; run < Kills; run++)
+        // Each point on a copy of its own; a few at a time, as the helper processes mostly wait on files.
+        Parallel.For(0, Kills, new ParallelOptions { MaxDegreeOfParallelism = 4 }, run =>
         {
-            var dieAfter = points.Next(1, steps + 1);
+            var dieAfter = kills[run];
             var data = Path.Combine(_root, "run" + run.ToString(CultureInfo.InvariantCulture)) + "/";
             CopyFolder(installed, data);
 
@@ -73,16 +75,13 @@ public sealed class HotStartKillTests : IDisposable
             Assert.True(offline.Code == 0, $"run {run} (killed after step {dieAfter}) did not start offline: {offline.Output}");
             var version = File.ReadAllText(data + ServerLayout.HotStartVersionFile);
             AssertWhole(data, version == "1002" ? fresh : old);
-            if (version == "1002")
-                endedNew++;
-            else
-                endedOld++;
+            Interlocked.Increment(ref version == "1002" ? ref endedNew : ref endedOld);
 
             var online = RunChild(data, packaged, server.BaseAddress, publicKey, dieAfter: -1, offline: false);
             Assert.True(online.Output.StartsWith($"{HotStartKillChild.HandedOver} 1002 ", StringComparison.Ordinal), $"run {run} (killed after step {dieAfter}) did not end on the new release: {online.Output}");
             AssertWhole(data, fresh);
             Directory.Delete(data, recursive: true);
-        }
+        });
         // Kills fell both before the update was complete and during the move.
         Assert.True(endedOld > 0 && endedNew > 0, $"{endedOld} kills left the old release, {endedNew} the new one");
     }
