@@ -19,7 +19,8 @@ namespace Benchmarks.Framework;
 
 /// <summary>
 /// Figures of the hot start against our content server on 127.0.0.1: an update of 500 files of
-/// 200 KiB (100 MiB) from boot entry to hand-over, beside the same files fetched by curl with 16
+/// 200 KiB (100 MiB) from boot entry to hand-over and its download phase (every file fetched,
+/// checked, written to disk and moved into place), beside the same files fetched by curl with 16
 /// parallel transfers (the connections per server the game's web client allows), and the time from
 /// boot entry to the hand-over template when there is nothing to update. One JSON line per case.
 /// Run: dotnet run -c Release --project bench/Benchmarks -- --hotstart-figures
@@ -62,7 +63,7 @@ public static class HotStartFigures
         // A warm-up start, so the figures are of the update and not of the first JIT of everything.
         Start(Path.Combine(root, "warm") + "/", packaged, server.BaseAddress.AbsoluteUri);
         var data = Path.Combine(root, "data") + "/";
-        var (update, version) = Start(data, packaged, server.BaseAddress.AbsoluteUri);
+        var (update, version, download) = Start(data, packaged, server.BaseAddress.AbsoluteUri);
         if (version != 1001)
         {
             Console.Error.WriteLine($"hot start figures: the update ended on release {version}, not 1001");
@@ -75,11 +76,12 @@ public static class HotStartFigures
             name = "hotstart-update",
             files = Files,
             megabytes,
-            seconds = Math.Round(update, 3),
-            megabytesPerSecond = Math.Round(megabytes / update, 1),
+            startToHandOverSeconds = Math.Round(update, 3),
+            downloadAndSwapSeconds = Math.Round(download, 3),
+            megabytesPerSecond = Math.Round(megabytes / download, 1),
             curlSeconds = curl is { } c ? Math.Round(c, 3) : (double?)null,
             curlMegabytesPerSecond = curl is { } d ? Math.Round(megabytes / d, 1) : (double?)null,
-            throughputVsCurl = curl is { } e ? Math.Round(e / update, 2) : (double?)null,
+            throughputVsCurl = curl is { } e ? Math.Round(e / download, 2) : (double?)null,
         }));
 
         var quiet = new List<double>();
@@ -98,7 +100,7 @@ public static class HotStartFigures
     }
 
     // One start from the boot entry's first frame to the hand-over, frames stepped by real time.
-    private static (double Seconds, int Version) Start(string data, string packaged, string contentServer)
+    private static (double Seconds, int Version, double DownloadSeconds) Start(string data, string packaged, string contentServer)
     {
         var world = new World(new WorldOptions { Platform = new PlatformSettings { DataPath = data, PackagedContentPath = packaged } });
         CoreWorld.Use(world);
@@ -112,11 +114,17 @@ public static class HotStartFigures
         new SceneObject(world, "GameBegin").AddComponent<GameBegin>().CoreRoot = coreRoot;
         var watch = Stopwatch.StartNew();
         var last = 0.0;
+        double? downloading = null;
+        double? swapped = null;
         while (hot.Stage is not (HotStartStage.HandedOver or HotStartStage.Stopped))
         {
             var now = watch.Elapsed.TotalSeconds;
             world.Step((float)(now - last));
             last = now;
+            if (hot.Stage == HotStartStage.Downloading)
+                downloading ??= now;
+            else if (downloading is not null && hot.Stage == HotStartStage.LoadingCode)
+                swapped ??= watch.Elapsed.TotalSeconds;
         }
         var seconds = watch.Elapsed.TotalSeconds;
         foreach (var module in world.Code.Modules)
@@ -124,7 +132,7 @@ public static class HotStartFigures
         foreach (var bundle in world.Bundles.Opened.ToArray())
             bundle.Close(dropTaken: true);
         world.Web.Dispose();
-        return (seconds, hot.resVersion);
+        return (seconds, hot.resVersion, swapped is { } end && downloading is { } begin ? end - begin : 0);
     }
 
     // curl with as many parallel transfers as the game's client opens connections to one server.

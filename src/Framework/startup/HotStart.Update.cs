@@ -167,13 +167,26 @@ public sealed partial class HotStart
                 request.Dispose();
                 continue;
             }
-            else if (request.Bytes.Length != size)
-                wrong = $"{request.Bytes.Length} bytes where the manifest gives {size}";
-            else if (Md5Mismatch(entry.Stamp, request.Bytes))
-                wrong = "its MD5 differs from the manifest's";
+            string? diskError = null;
+            if (wrong is null)
+            {
+                // The checks and the write run off the frame thread, beside the other downloads.
+                var body = request.Bytes;
+                request.Dispose();
+                var write = StagedFileWrite.Start(World.Work, body, size, entry.Stamp, StagingPath + localFile);
+                yield return write;
+                wrong = write.Mismatch;
+                diskError = write.DiskError;
+            }
+            else
+                request.Dispose();
+            if (diskError is not null)
+            {
+                Abandon(installed, $"'{entry.Key}' could not be written to the staging folder ({diskError})");
+                yield break;
+            }
             if (wrong is not null)
             {
-                request.Dispose();
                 World.Console.Error($"{entry.Key}: {wrong}.");
                 if (++mismatches >= MismatchAttempts)
                 {
@@ -182,20 +195,10 @@ public sealed partial class HotStart
                 }
                 continue;
             }
-            StagingSwap.WriteAtomically(StagingPath + localFile, request.Bytes);
-            request.Dispose();
             FileStepDone?.Invoke(ServerLayout.StagingDir + localFile);
             Downloaded(size);
             yield break;
         }
-    }
-
-    // Stamps written by our publisher are the MD5 of the file; any other stamp is only a version mark.
-    private static bool Md5Mismatch(string stamp, byte[] body)
-    {
-        if (stamp.Length != 32 || !stamp.All(Uri.IsHexDigit))
-            return false;
-        return !string.Equals(Convert.ToHexStringLower(MD5.HashData(body)), stamp, StringComparison.OrdinalIgnoreCase);
     }
 
     private void Downloaded(long size)

@@ -320,10 +320,10 @@ public sealed class HotStartTests
         Assert.Equal(HotStartStage.Probing, hot.Stage);
         rig.RunUntil(() => hot.StartedWithoutServer, delta: 0.25f, timeRunsWhileWaiting: true);
         Assert.InRange(rig.World.Time.RealTimeSinceStartup, 5, 5.5);
+        Assert.NotNull(rig.World.Find(StartupNotice.ObjectName));
         rig.RunUntil(() => hot.Stage == HotStartStage.HandedOver, delta: 0.25f, timeRunsWhileWaiting: true);
 
         Assert.Equal("1000", rig.ReadData(ServerLayout.HotStartVersionFile));
-        Assert.NotNull(rig.World.Find(StartupNotice.ObjectName));
         // Behind the started game the circle goes on; a server that comes back is noted for the next start.
         rig.Server.Answer = null;
         HotStartRig.UseServers(rig.Server.BaseAddress);
@@ -331,6 +331,9 @@ public sealed class HotStartTests
         rig.RunUntil(() => rig.Server.CountOf(ServerLayout.VersionFile) > 0 || rig.Server.CountOf("down/version.json") > before + 2, delta: 0.5f, timeRunsWhileWaiting: true);
         Assert.True(rig.Server.CountOf("down/version.json") > before || rig.Server.CountOf(ServerLayout.VersionFile) > 0);
         Assert.Equal(HotStartStage.HandedOver, hot.Stage);
+        // The notice says its piece and leaves; the game goes on under it.
+        rig.RunUntil(() => rig.World.Time.RealTimeSinceStartup > 5 + StartupNotice.OfflineSeconds + 0.5, delta: 0.25f, timeRunsWhileWaiting: true);
+        Assert.Null(rig.World.Find(StartupNotice.ObjectName));
     }
 
     [Fact]
