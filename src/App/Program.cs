@@ -74,6 +74,8 @@ internal static class Program
             scenario.Build(world);
         else if (options.WidgetGallery)
             WidgetGallery.Build(world);
+        else if (options.PanelGallery)
+            PanelGallery.Build(world);
         else
             pictures = CatalogueStartup.Build(world, options, marks);
 
