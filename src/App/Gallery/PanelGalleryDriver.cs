@@ -65,7 +65,7 @@ internal sealed class PanelGalleryDriver : Behaviour
             "Every listed dialog is switched off, with no close event, and stays listed. The common top bar stays.",
             d => Do(Mgr.HideAllDialog)),
         new("The cache limit",
-            "Album, Friends and Settings open in turn. At most four hidden panels are kept: with a fifth, the one shown least recently goes. Destroyed: {0}.",
+            "Album, Friends and Settings open in turn. Past four hidden panels (one being opened counts until it shows), each hide destroys the one shown least recently. Destroyed: {0}.",
             d => d.CacheLimit()),
         new("Open behind the wait dialog",
             "The wait dialog opens (closing the current panel) while Postcard's bundle opens in the background; then Postcard is shown and the wait dialog closed. It stood for {0} frames.",

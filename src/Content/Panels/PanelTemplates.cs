@@ -139,10 +139,10 @@ public static class PanelTemplates
         var (root, panel) = PanelRoot<ShowcasePanel>(world, PanelNames.SafeArea);
         var rt = root.RectTransform!;
         // The ground is what lies outside the safe area; the frame covers exactly the safe area.
-        Image(Fill(rt, "Ground"), Ink);
+        Image(Fill(rt, "Ground"), Berry);
         var safe = Fill(rt, "SafeArea");
         safe.SceneObject.AddComponent<SafeAreaPanel>();
-        Image(safe, new Color(Leaf.R, Leaf.G, Leaf.B, 0.3f), raycast: false);
+        Image(safe, Felt, raycast: false);
         const float edge = 12;
         Image(Rect(safe, "Left", Vector2.Zero, new Vector2(0, 1), new Vector2(edge / 2, 0), new Vector2(edge, 0)), Leaf, raycast: false);
         Image(Rect(safe, "Right", new Vector2(1, 0), Vector2.One, new Vector2(-edge / 2, 0), new Vector2(edge, 0)), Leaf, raycast: false);
@@ -246,8 +246,9 @@ public static class PanelTemplates
         }
         guide.step = Line("Step", 24, 44, 32, Accent);
         guide.title = Line("Title", 70, 64, 48, Color.White);
-        guide.body = Line("Body", 144, 230, 34, Mist);
-        guide.state = Line("State", 384, 230, 30, Muted);
+        guide.body = Line("Body", 140, 196, 34, Mist);
+        // Eight lines of 14 pixels at 540 × 960, above the button.
+        guide.state = Line("State", 344, 272, 28, Muted);
         var (next, caption) = Button(At(strip, "Next", new Vector2(1, 0), new Vector2(-200, 80), new Vector2(340, 110)), "Next ›", Accent, null, 44);
         guide.next = next;
         guide.nextCaption = caption;

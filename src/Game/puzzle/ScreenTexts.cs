@@ -142,9 +142,9 @@ public static class ScreenTexts
             ("Cada diálogo de la lista se apaga, sin aviso de cierre, y sigue en la lista. La barra superior común se queda.",
              "列表中的每个对话框都被关闭，不发送关闭事件，也仍在列表中。通用顶栏保留。"),
         ["The cache limit"] = ("El límite de la caché", "缓存上限"),
-        ["Album, Friends and Settings open in turn. At most four hidden panels are kept: with a fifth, the one shown least recently goes. Destroyed: {0}."] =
-            ("Álbum, Amigos y Ajustes se abren por turno. Se guardan como mucho cuatro paneles ocultos: con un quinto se va el mostrado hace más tiempo. Destruido: {0}.",
-             "相册、好友和设置依次打开。最多保留四个隐藏面板：出现第五个时，最久未显示的那个被销毁。已销毁：{0}。"),
+        ["Album, Friends and Settings open in turn. Past four hidden panels (one being opened counts until it shows), each hide destroys the one shown least recently. Destroyed: {0}."] =
+            ("Álbum, Amigos y Ajustes se abren por turno. Pasados cuatro paneles ocultos (el que se abre cuenta hasta mostrarse), cada ocultación destruye el mostrado hace más tiempo. Destruidos: {0}.",
+             "相册、好友和设置依次打开。隐藏面板超过四个时（正在打开的面板在显示前也算），每次隐藏都会销毁最久未显示的那个。已销毁：{0}。"),
         ["Open behind the wait dialog"] = ("Abrir tras el diálogo de espera", "在等待对话框后打开"),
         ["The wait dialog opens (closing the current panel) while Postcard's bundle opens in the background; then Postcard is shown and the wait dialog closed. It stood for {0} frames."] =
             ("Se abre el diálogo de espera (que cierra el panel actual) mientras el paquete de Postal se abre en segundo plano; después se muestra Postal y se cierra la espera. Duró {0} fotogramas.",
