@@ -91,8 +91,8 @@ internal sealed class PanelGalleryDriver : Behaviour
             })),
     ];
 
-    /// <summary>The number of steps, for the strip's "Step N of M".</summary>
-    public static int StepCount => Steps.Length;
+    /// <summary>The English titles and explanations of the steps, as the text table knows them.</summary>
+    public static IEnumerable<string> StepTexts => Steps.SelectMany(s => new[] { s.Title, s.Body });
 
     protected override void OnFirstFrame()
     {
