@@ -27,6 +27,8 @@ internal sealed class AppOptions
                                  (default: the whole window)
           --seed N               seed of the shuffles and scatters (default: a new one each run)
           --catalogue            start in the picture gallery instead of the home screen
+          --editor               read the content build's unpacked output (Assets/ResData/)
+                                 instead of the bundles in StreamingAssets/
           --content-server URL   take the catalogue pictures from the picture server at URL
                                  (default: start one in-process on 127.0.0.1)
           --content-port N       port of the in-process picture server (default 5181)
@@ -75,6 +77,9 @@ internal sealed class AppOptions
 
     /// <summary>Start in the gallery; the home screen (gallery or level list) is the default.</summary>
     public bool Catalogue { get; private set; }
+
+    /// <summary>Editor mode: the game's content comes from the unpacked assets, so development needs no packing.</summary>
+    public bool Editor { get; private set; }
 
     public int? Seed { get; private set; }
 
@@ -126,6 +131,9 @@ internal sealed class AppOptions
                     break;
                 case "--catalogue":
                     options.Catalogue = true;
+                    break;
+                case "--editor":
+                    options.Editor = true;
                     break;
                 case "--seed":
                     if (!TryInt(args, ref i, 0, out var seed, out error))

@@ -77,7 +77,7 @@ internal static class Program
         else if (options.PanelGallery)
             PanelGallery.Build(world);
         else
-            pictures = CatalogueStartup.Build(world, options, marks);
+            pictures = CatalogueStartup.Open(world, options, marks);
 
         try
         {
