@@ -40,6 +40,8 @@ internal sealed class AppOptions
           --panel-gallery        walk through the panel managers' rules instead of the game:
                                  "Next" opens, stacks, hides and returns through panels and
                                  dialogs from the bundles, and says what each step shows
+          --update-window-demo   show the start-up's update window stepping through its states
+                                 (splash, update with sizes, dialogs, initialisation)
           --language en|es|zh    show the game in English, Spanish or Chinese
                                  (default: the device language; English for any other)
           --debug-log            write debug lines (one per piece and the like) to the log file
@@ -102,6 +104,8 @@ internal sealed class AppOptions
 
     public bool PanelGallery { get; private set; }
 
+    public bool UpdateWindowDemo { get; private set; }
+
     /// <summary>Debug-level lines go to the log file too (off: the log a player sends stays short).</summary>
     public bool DebugLog { get; private set; }
 
@@ -153,6 +157,9 @@ internal sealed class AppOptions
                     break;
                 case "--panel-gallery":
                     options.PanelGallery = true;
+                    break;
+                case "--update-window-demo":
+                    options.UpdateWindowDemo = true;
                     break;
                 case "--debug-log":
                     options.DebugLog = true;

@@ -51,6 +51,7 @@ public static class ContentBuilder
         }
         AddAtlases(set, scenes);
         AddTemplates(set, console, Panels.PanelTemplates.Build);
+        Startup.StartupTemplates.AddTo(set, console);
         var fontFile = Path.Combine(sources.Fonts, "wqy-microhei.ttf");
         var font = FontFace.FromFile(fontFile, out var error);
         if (error is not null)

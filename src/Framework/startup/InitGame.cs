@@ -29,6 +29,7 @@ public sealed class InitGame : Behaviour
     private EventFunction? _thirdPartyHandler;
 
     /// <summary>Where the unread progress fraction is drawn from.</summary>
+    [Engine.Templates.TemplateIgnore]
     public Random Random { get; set; } = new();
 
     /// <summary>The game's interface root once created, or null.</summary>

@@ -84,7 +84,9 @@ public sealed partial class PanelContentTests(BuiltContentFixture content) : ICl
         Assert.NotNull(root.GetComponent<CanvasScaler>());
         Assert.Equal(PanelManager.Root3DName, mgr.UIRoot3d!.Name);
         Assert.Equal(new System.Numerics.Vector3(0, 1000, 0), mgr.UIRoot3d.Transform.Position);
-        Assert.Equal([PanelNames.UIRoot3D, PanelNames.UIRoot], content.Plan.Bundles["ui^prefabs^root^firstres.kb"].Select(e => e.Key));
+        var rootBundle = content.Plan.Bundles["ui^prefabs^root^firstres.kb"].Select(e => e.Key).ToList();
+        Assert.Contains(PanelNames.UIRoot, rootBundle);
+        Assert.Contains(PanelNames.UIRoot3D, rootBundle);
     }
 
     [Theory]
