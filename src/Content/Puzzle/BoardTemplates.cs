@@ -89,7 +89,7 @@ public static class BoardTemplates
                 var lifted = SceneObject.CreateDetached(world, PuzzleNames.Shadow);
                 lifted.Transform.SetParent(piece.Transform, keepWorld: false);
                 lifted.Transform.LocalPosition = liftedOffset;
-                lifted.AddComponent<MeshHolder>().Mesh = PieceMeshBuilder.BuildShadow(outline, cell, new Vector2(j + 0.5f, i + 0.5f), w, h, crop, $"{name} lifted shadow", softness * 2f);
+                lifted.AddComponent<MeshHolder>().Mesh = PieceMeshBuilder.BuildShadow(outline, cell, new Vector2(j + 0.5f, i + 0.5f), w, h, crop, $"{name} lifted shadow", softness * 2f, keepEvery: 3);
                 var liftedRenderer = lifted.AddComponent<MeshRenderer>();
                 liftedRenderer.SharedMaterial = liftedMaterial;
                 liftedRenderer.Enabled = false;

@@ -17,6 +17,12 @@ public static class PieceMeshBuilder
     /// <summary>Bevel width as a share of the cell.</summary>
     public const float Bevel = 0.025f;
 
+    /// <summary>
+    /// Narrowest bevel drawn, in world units (about a pixel and a half at the play view's first zoom):
+    /// on smaller cells it would not be seen, and its ring of vertices costs on every frame the piece moves.
+    /// </summary>
+    public const float BevelMinimum = 0.015f;
+
     /// <summary>Width in world units of the fading ring outside a piece's outline (about a pixel at the play view's first zoom).</summary>
     public const float EdgeRamp = 0.012f;
 
@@ -51,7 +57,7 @@ public static class PieceMeshBuilder
         for (var k = 0; k < n; k++)
             innerIndices[k] = n + k;
         var innerArea = Triangulator.SignedArea(inner);
-        var bevelled = innerArea > 0f && Triangulator.Triangulate(points, innerIndices, triangles);
+        var bevelled = Bevel * cellSize >= BevelMinimum && innerArea > 0f && Triangulator.Triangulate(points, innerIndices, triangles);
         if (bevelled)
         {
             for (var k = 0; k < n; k++)
@@ -71,7 +77,8 @@ public static class PieceMeshBuilder
         }
         else
         {
-            // Too tight for a bevel: the plain outline, evenly lit.
+            // Too small or tight for a bevel: the plain outline, evenly lit inside; the fading ring still
+            // carries the light from the top left.
             triangles.Clear();
             points.RemoveRange(n, n);
             var outerIndices = new int[n];
@@ -82,18 +89,25 @@ public static class PieceMeshBuilder
             for (var k = 0; k < n; k++)
                 colours.Add(Grey(250));
         }
+        var ringFrom = colours.Count;
         AddFadingRing(points, colours, triangles, 0, n, normals, miters, EdgeRamp / cellSize);
+        if (!bevelled)
+        {
+            for (var k = 0; k < n; k++)
+                colours[ringFrom + k] = Grey(outerShade[k]) with { A = 0 };
+        }
         return Finish(points, [.. colours], triangles, cellSize, centreInCells, columns, rows, uvCrop, name);
     }
 
     /// <summary>
-    /// A soft shadow of the piece's outline: the outline (every other point where it bends gently,
-    /// which the blur hides) drawn solid, and a ring <paramref name="softness"/> world units wide
+    /// A soft shadow of the piece's outline: the outline (fewer points where it bends gently, which
+    /// the blur hides) drawn solid, and a ring <paramref name="softness"/> world units wide
     /// around it that fades out. The bevel's shading is left out, since a dark tint hides it anyway.
     /// </summary>
-    public static Mesh BuildShadow(IReadOnlyList<Vector2> outline, float cellSize, Vector2 centreInCells, int columns, int rows, Rect uvCrop, string name, float softness)
+    /// <param name="keepEvery">Keep one point in this many where the outline bends gently (a wider blur hides more).</param>
+    public static Mesh BuildShadow(IReadOnlyList<Vector2> outline, float cellSize, Vector2 centreInCells, int columns, int rows, Rect uvCrop, string name, float softness, int keepEvery = 2)
     {
-        var core = Thinned(outline);
+        var core = Thinned(outline, keepEvery);
         var points = new List<Vector2>(2 * outline.Count);
         var triangles = new List<int>(9 * outline.Count);
         if (!TryFill(core, points, triangles))
@@ -122,8 +136,8 @@ public static class PieceMeshBuilder
         return Triangulator.SignedArea(polygon) > 0f && Triangulator.Triangulate(points, indices, triangles);
     }
 
-    // Drops every other point of the outline except where it turns sharply (the cell's corners).
-    private static List<Vector2> Thinned(IReadOnlyList<Vector2> outline)
+    // Keeps one point in `keepEvery` of the outline, and every point where it turns sharply (the cell's corners).
+    private static List<Vector2> Thinned(IReadOnlyList<Vector2> outline, int keepEvery)
     {
         var n = outline.Count;
         var kept = new List<Vector2>(n / 2 + 8);
@@ -133,7 +147,7 @@ public static class PieceMeshBuilder
             var after = outline[(k + 1) % n] - outline[k];
             var sharp = before.LengthSquared() > 0f && after.LengthSquared() > 0f
                 && Vector2.Dot(Vector2.Normalize(before), Vector2.Normalize(after)) < 0.5f;
-            if (k % 2 == 0 || sharp)
+            if (k % keepEvery == 0 || sharp)
                 kept.Add(outline[k]);
         }
         return kept.Count >= 3 ? kept : [.. outline];
