@@ -27,6 +27,8 @@ internal sealed class AppOptions
                                  (default: the whole window)
           --seed N               seed of the shuffles and scatters (default: a new one each run)
           --catalogue            start in the picture gallery instead of the home screen
+          --editor               read the content build's unpacked output (Assets/ResData/)
+                                 instead of the bundles in StreamingAssets/
           --content-server URL   take the catalogue pictures from the picture server at URL
                                  (default: start one in-process on 127.0.0.1)
           --content-port N       port of the in-process picture server (default 5181)
@@ -35,6 +37,8 @@ internal sealed class AppOptions
           --offline              the device reports no network (pictures come from the cache)
           --picture FILE         the player's own picture, played from the "Your picture" button
           --widget-gallery       show the widget gallery instead of the game
+          --update-window-demo   show the start-up's update window stepping through its states
+                                 (splash, update with sizes, dialogs, initialisation)
           --language en|es|zh    show the game in English, Spanish or Chinese
                                  (default: the device language; English for any other)
           --debug-log            write debug lines (one per piece and the like) to the log file
@@ -73,6 +77,9 @@ internal sealed class AppOptions
     /// <summary>Start in the gallery; the home screen (gallery or level list) is the default.</summary>
     public bool Catalogue { get; private set; }
 
+    /// <summary>Editor mode: the game's content comes from the unpacked assets, so development needs no packing.</summary>
+    public bool Editor { get; private set; }
+
     public int? Seed { get; private set; }
 
     /// <summary>Pixels left out of the safe area at the left, top, right and bottom; none for the whole window.</summary>
@@ -91,6 +98,8 @@ internal sealed class AppOptions
     public string? Picture { get; private set; }
 
     public bool WidgetGallery { get; private set; }
+
+    public bool UpdateWindowDemo { get; private set; }
 
     /// <summary>Debug-level lines go to the log file too (off: the log a player sends stays short).</summary>
     public bool DebugLog { get; private set; }
@@ -122,6 +131,9 @@ internal sealed class AppOptions
                 case "--catalogue":
                     options.Catalogue = true;
                     break;
+                case "--editor":
+                    options.Editor = true;
+                    break;
                 case "--seed":
                     if (!TryInt(args, ref i, 0, out var seed, out error))
                         return null;
@@ -137,6 +149,9 @@ internal sealed class AppOptions
                     break;
                 case "--widget-gallery":
                     options.WidgetGallery = true;
+                    break;
+                case "--update-window-demo":
+                    options.UpdateWindowDemo = true;
                     break;
                 case "--debug-log":
                     options.DebugLog = true;

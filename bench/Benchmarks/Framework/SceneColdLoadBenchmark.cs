@@ -47,7 +47,7 @@ public class SceneColdLoadBenchmark
     {
         var world = new World(new WorldOptions { Platform = new PlatformSettings { DataPath = _data, PackagedContentPath = Path.Combine(_output, ContentOutput.PackedFolder) } });
         world.ComponentTypes.AddAssembly(typeof(global::Game.puzzle.GameCtrl).Assembly);
-        world.ComponentTypes.AddAssembly(typeof(CatalogueSceneDriver).Assembly);
+        world.ComponentTypes.AddAssembly(typeof(AtlasHolder).Assembly);
         CoreWorld.Use(world);
         GameConst.isEditor = false;
         var holder = new SceneObject(world, "HotStart");

@@ -24,7 +24,7 @@ public static class ContentBuilder
 
     public static string FontKey => ContentKeys.FontsFolder + "/wqy-microhei";
 
-    public static string CatalogueTextKey => "Data/Catalogue/catalogue";
+    public static string CatalogueTextKey => Game.GameSceneEntry.CatalogueTextKey;
 
     /// <summary>The scenes the game loads, by key, with the roots that were written.</summary>
     public sealed record BuiltScene(string Key, World World, IReadOnlyList<SceneObject> Roots);
@@ -50,6 +50,7 @@ public static class ContentBuilder
             set.AddScene(scene.Key, scene.Roots);
         }
         AddAtlases(set, scenes);
+        Startup.StartupTemplates.AddTo(set, console);
         var fontFile = Path.Combine(sources.Fonts, "wqy-microhei.ttf");
         var font = FontFace.FromFile(fontFile, out var error);
         if (error is not null)

@@ -30,7 +30,7 @@ public static class ContentKeys
 
     public static string LevelScene => ScenesFolder + "/Level";
 
-    public static string CatalogueScene => ScenesFolder + "/Catalogue";
+    public static string CatalogueScene => Game.GameSceneEntry.SceneName;
 
     /// <summary>A key for <paramref name="asset"/>; <paramref name="template"/> is the board template whose tree reaches it, if any.</summary>
     public static string For(Asset asset, ObjectTemplate? template) => asset switch

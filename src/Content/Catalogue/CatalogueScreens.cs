@@ -25,16 +25,16 @@ public static class CatalogueScreens
     /// <summary>The interface's reference size: a portrait phone of 450 × 800 units.</summary>
     public static readonly Vector2 Reference = new(450, 800);
 
-    public const int PackRowHeight = 160;
+    public const int PackRowHeight = GalleryLayout.PackRowHeight;
 
     /// <summary>Height of the in-game menu's handle, standing on the panel's body.</summary>
     public const float HandleHeight = 30;
 
     /// <summary>The handle's arrow while the menu is closed (it opens upwards) and while it is open.</summary>
-    public const string MenuArrowUp = "^";
-    public const string MenuArrowDown = "v";
-    public const float ButtonWidth = 80;
-    public const float ButtonHeight = 120;
+    public const string MenuArrowUp = GalleryLayout.MenuArrowUp;
+    public const string MenuArrowDown = GalleryLayout.MenuArrowDown;
+    public const float ButtonWidth = GalleryLayout.ButtonWidth;
+    public const float ButtonHeight = GalleryLayout.ButtonHeight;
 
     /// <summary>
     /// Builds the level-list scene and, on the same "Controlador", the catalogue game; the level
@@ -80,7 +80,14 @@ public static class CatalogueScreens
         loader.textURL = options.CatalogueText;
         loader.Begin();
 
-        var parts = new CatalogueSceneParts(ui, loader, level, levels.Move, canvas) { ButtonCount = options.ButtonCount, HomeCanvas = levels.Canvas };
+        var parts = controller.AddComponent<CatalogueSceneParts>();
+        parts.Ui = ui;
+        parts.Loader = loader;
+        parts.Level = level;
+        parts.Move = levels.Move;
+        parts.Canvas = canvas;
+        parts.ButtonCount = options.ButtonCount;
+        parts.HomeCanvas = levels.Canvas;
         BuildHome(parts, level, texts);
         BuildGallery(parts, root, texts);
         BuildSelection(parts, root, texts);
@@ -102,7 +109,6 @@ public static class CatalogueScreens
         ui.ShutDownAllUI();
         ui.Begin();
         controller.AddComponent<CatalogueSceneDriver>().Parts = parts;
-        world.Input.FileDropped += path => parts.LoadOwnPicture(path);
         return parts;
     }
 
@@ -113,7 +119,7 @@ public static class CatalogueScreens
         var home = (RectTransform)level.StartNode!.Transform;
         // The start screen's canvas is 1080 × 1920; its Play button sits at 32 % of the height.
         var gallery = Rect(home, "GalleryButton", new Vector2(0.5f, 0.2f), new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(560, 180));
-        var (_, caption) = Button(gallery, "Gallery", Calm, () => parts.OpenGallery(), 80);
+        var (_, caption) = Button(gallery, "Gallery", Calm, parts, nameof(CatalogueSceneParts.OpenGallery), default, 80);
         // "play" is the home screen's Play caption (as for the level list); on the Gallery button
         // the Chinese replacement would give both home buttons the same word.
         texts["play"] = level.GetComponent<LanguageSetting>()?.play ?? caption;
@@ -131,8 +137,8 @@ public static class CatalogueScreens
         Image(panel, Slate, raycast: false);
         ui.panelInit = panel.SceneObject;
         var header = HeaderBar(panel, "Gallery", 30);
-        Button(At(header, "HomeButton", new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(90, 50)), "Home", Muted, () => parts.OpenHome(), 18);
-        Button(At(header, "YourPictureButton", new Vector2(1f, 0.5f), new Vector2(-75, 0), new Vector2(130, 50)), "Your picture", Calm, () => parts.LoadOwnPicture(), 16);
+        Button(At(header, "HomeButton", new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(90, 50)), "Home", Muted, parts, nameof(CatalogueSceneParts.OpenHome), default, 18);
+        Button(At(header, "YourPictureButton", new Vector2(1f, 0.5f), new Vector2(-75, 0), new Vector2(130, 50)), "Your picture", Calm, parts, nameof(CatalogueSceneParts.LoadOwnPicture), default, 16);
 
         var viewport = Rect(panel, "Viewport", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         viewport.Stretch(0, 44, 0, 80);
@@ -151,7 +157,7 @@ public static class CatalogueScreens
         ui.panelScroll = content;
 
         var galleryTexts = GalleryTexts.For(parts.Ui.World.Platform.Language);
-        parts.Status = GalleryStatusView.Build(content, viewport, galleryTexts, () => parts.Loader.LoadingList());
+        parts.Status = GalleryStatusBuilder.Build(content, viewport, galleryTexts, parts.Loader);
 
         var packs = new List<SceneObject?>();
         var continues = new List<SceneObject?>();
@@ -337,6 +343,13 @@ public static class CatalogueScreens
         Button(At(body, "MenuResume", new Vector2(0.5f, 1f), new Vector2(0, -360), new Vector2(300, 56)), "Back to the puzzle", Muted, ui, nameof(ControlUI.VerificarBoton), "Resume", 24);
     }
 
+    // The notice's "OK": closes the notice (its backdrop) through a stored listener.
+    private static void OkButton(RectTransform box)
+    {
+        var notice = box.Parent!.SceneObject.AddComponent<NoticeBox>();
+        Button(At(box, "Close", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(150, 55)), "OK", Accent, notice, nameof(NoticeBox.Close), default, 20);
+    }
+
     private static SceneObject Tick(RectTransform parent, string name, Vector2 at)
     {
         var tick = At(parent, name, new Vector2(0.5f, 1f), at, new Vector2(22, 22));
@@ -394,19 +407,19 @@ public static class CatalogueScreens
 
         var reconnect = Notice(root, "NoticeReconnect", new Vector2(360, 200), Paper);
         texts["connectInternet1"] = Label(At(reconnect, "Message", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(330, 90)), "Text", "Sorry, please connect to the network again.", 20, Ink);
-        Button(At(reconnect, "Close", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(150, 55)), "OK", Accent, () => reconnect.Parent!.SceneObject.SetActive(false), 20);
+        OkButton(reconnect);
         ui.noticeConnectionInGame = reconnect.Parent!.SceneObject;
 
         // Shown in the gallery when a pack could not be loaded (no network and nothing cached).
         var offline = Notice(root, "NoticeOffline", new Vector2(360, 200), Paper);
         texts["connectInternet2"] = Label(At(offline, "Message", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(330, 90)), "Text", "Sorry, please connect to the network again.", 20, Ink);
-        Button(At(offline, "Close", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(150, 55)), "OK", Accent, () => offline.Parent!.SceneObject.SetActive(false), 20);
+        OkButton(offline);
         parts.OfflineNotice = offline.Parent!.SceneObject;
 
         // The player's own picture: how to give one, or that the file was not a picture.
         var own = Notice(root, "NoticeOwnPicture", new Vector2(360, 200), Paper);
         parts.OwnPictureMessage = Label(At(own, "Message", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(330, 90)), "Text", CatalogueSceneParts.NoOwnPictureText, 20, Ink);
-        Button(At(own, "Close", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(150, 55)), "OK", Accent, () => own.Parent!.SceneObject.SetActive(false), 20);
+        OkButton(own);
         parts.OwnPictureNotice = own.Parent!.SceneObject;
 
         var sure = Notice(root, "LeaveDialog", new Vector2(360, 240), Paper);

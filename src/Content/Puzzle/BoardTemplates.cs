@@ -19,14 +19,14 @@ public static class BoardTemplates
     public const string BoardPrefix = "Board";
     public const string PiecePrefix = "Piece";
 
-    /// <summary>Width of every board in world units.</summary>
-    public const float BoardWidth = 4.4f;
+    /// <inheritdoc cref="BoardLayout.BoardWidth"/>
+    public const float BoardWidth = BoardLayout.BoardWidth;
 
-    /// <summary>World y of the boards' top edge (the scatter band lies above it).</summary>
-    public const float BoardTop = 4.5f;
+    /// <inheritdoc cref="BoardLayout.BoardTop"/>
+    public const float BoardTop = BoardLayout.BoardTop;
 
-    /// <summary>Aspect (width / height) of the built-in pictures.</summary>
-    public const float PictureAspect = 2f / 3f;
+    /// <inheritdoc cref="BoardLayout.PictureAspect"/>
+    public const float PictureAspect = BoardLayout.PictureAspect;
 
     /// <summary>Darkness of a loose piece's shadow at rest, and of a held piece's.</summary>
     public const float RestingShadowAlpha = 0.42f;
@@ -103,11 +103,6 @@ public static class BoardTemplates
         return TemplateCapture.From(root);
     }
 
-    /// <summary>The world rectangle a board covers once placed by the screens (x, y of the bottom-left corner).</summary>
-    public static Rect Area(int difficulty)
-    {
-        var (w, h) = BoardSizes.Of(difficulty);
-        var cell = BoardWidth / w;
-        return new Rect(-BoardWidth / 2f, BoardTop - cell * h, BoardWidth, cell * h);
-    }
+    /// <inheritdoc cref="BoardLayout.Area"/>
+    public static Rect Area(int difficulty) => BoardLayout.Area(difficulty);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Mathematics;
 using Engine.Rendering;
+using Game.puzzle;
 
 namespace Content.Puzzle;
 
@@ -224,17 +225,8 @@ public static class PieceMeshBuilder
         return mesh;
     }
 
-    /// <summary>The centre crop of a picture of <paramref name="pictureAspect"/> (width / height) to a board of <paramref name="boardAspect"/>.</summary>
-    public static Rect CentreCrop(float boardAspect, float pictureAspect)
-    {
-        if (boardAspect < pictureAspect)
-        {
-            var w = boardAspect / pictureAspect;
-            return new Rect((1f - w) / 2f, 0f, w, 1f);
-        }
-        var h = pictureAspect / boardAspect;
-        return new Rect(0f, (1f - h) / 2f, 1f, h);
-    }
+    /// <inheritdoc cref="BoardLayout.CentreCrop"/>
+    public static Rect CentreCrop(float boardAspect, float pictureAspect) => BoardLayout.CentreCrop(boardAspect, pictureAspect);
 
     private static Vector2 LeftNormal(Vector2 edge)
     {

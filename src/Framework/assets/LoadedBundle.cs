@@ -52,6 +52,21 @@ public sealed class LoadedBundle
     /// <summary>Assets taken so far, misses included.</summary>
     public int TakenCount => m_dicAssetCache.Count;
 
+    /// <summary>Assets taken so far that the bundle held.</summary>
+    public int FoundCount
+    {
+        get
+        {
+            var found = 0;
+            foreach (var asset in m_dicAssetCache.Values)
+            {
+                if (asset is not null)
+                    found++;
+            }
+            return found;
+        }
+    }
+
     public int AssetCount
     {
         get
@@ -119,10 +134,13 @@ public sealed class LoadedBundle
     /// </summary>
     public void UnloadSelf()
     {
-        if (Bundle is null || m_dicAssetCache.Count == 0 || Persistent)
+        // Only assets found count as taken: a cached miss (a name the bundle does not hold) would
+        // otherwise close the file before its real assets were read.
+        var taken = FoundCount;
+        if (Bundle is null || taken == 0 || Persistent)
             return;
         var count = AssetCount;
-        if (count > 1 && m_dicAssetCache.Count < count)
+        if (count > 1 && taken < count)
             return;
         Bundle.Close(dropTaken: false);
         Bundle = null;

@@ -32,6 +32,9 @@ public sealed class BuildSettings
     /// <summary>Password of the packed-resources archive.</summary>
     public string ZipKey { get; init; } = "";
 
+    /// <summary>Key appended to the values of an address before it is signed, 32 letters and digits.</summary>
+    public string UrlSignKey { get; init; } = "";
+
     /// <summary>Public key (PEM, ECDSA P-256) that signatures of code modules are checked with.</summary>
     public string CodeSigningPublicKey { get; init; } = "";
 
@@ -82,6 +85,7 @@ public sealed class BuildSettings
                 EncryptKey = Text(root, "EncryptKey"),
                 ZipKey = Text(root, "ZipKey"),
                 CodeSigningPublicKey = Text(root, "CodeSigningPublicKey"),
+                UrlSignKey = Text(root, "UrlSignKey"),
             };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)

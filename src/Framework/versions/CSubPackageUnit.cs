@@ -19,6 +19,9 @@ public sealed class CSubPackageUnit
 
     public string url { get; private set; } = "";
 
+    /// <summary>The archive's size in bytes from the "size" attribute; 0 when the list names none. A download never takes more.</summary>
+    public long size { get; private set; }
+
     public void Init(XElement node)
     {
         id = Number(node, "id");
@@ -27,6 +30,7 @@ public sealed class CSubPackageUnit
         desc2 = Description(node, "desc2");
         desc3 = Description(node, "desc3");
         url = (string?)node.Attribute("url") ?? "";
+        size = long.TryParse((string?)node.Attribute("size"), NumberStyles.None, CultureInfo.InvariantCulture, out var bytes) ? bytes : 0;
     }
 
     private static int Number(XElement node, string name) =>

@@ -77,6 +77,10 @@ public static class ServerLayout
         return true;
     }
 
+    /// <summary>A local path as an address a fetch can take ("file://" + path); an address is returned unchanged.</summary>
+    public static string AsAddress(string pathOrAddress) =>
+        pathOrAddress.Contains("://", StringComparison.Ordinal) ? pathOrAddress : "file://" + pathOrAddress;
+
     /// <summary>"?t=" and the seconds since 1970-01-01 UTC: every address unique, so no cache answers it.</summary>
     public static string TimeStampQuery(DateTimeOffset now) =>
         "?t=" + now.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);

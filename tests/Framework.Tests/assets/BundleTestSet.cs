@@ -20,7 +20,8 @@ internal sealed class BundleTestSet : IDisposable
     private readonly bool _editorBefore;
     private bool _manifestWritten;
 
-    public BundleTestSet()
+    /// <param name="openAddress">answers the platform's requests to open an address (none leaves them to the system).</param>
+    public BundleTestSet(Func<Uri, bool>? openAddress = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "bundles-" + Guid.NewGuid().ToString("N"));
         DataDir = Path.Combine(Root, "data") + "/";
@@ -30,7 +31,7 @@ internal sealed class BundleTestSet : IDisposable
         Directory.CreateDirectory(PackagedDir);
         Core = new CoreTestWorld(new WorldOptions
         {
-            Platform = new PlatformSettings { DataPath = DataDir, PackagedContentPath = PackagedDir, ApplicationPath = Root },
+            Platform = new PlatformSettings { DataPath = DataDir, PackagedContentPath = PackagedDir, ApplicationPath = Root, OpenAddressHandler = openAddress },
         });
         World.Bundles.FinishWorkEachFrame = true;
         _editorBefore = GameConst.isEditor;

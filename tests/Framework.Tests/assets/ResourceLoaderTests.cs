@@ -48,6 +48,32 @@ public sealed class ResourceLoaderTests
         Assert.Equal(2, set.Errors.Count(e => e.StartsWith("LoadAssetFromBundle, path:UI/Prefabs/root/FirstRes/Missing", StringComparison.Ordinal)));
     }
 
+    // A miss is cached too; it must not count as one of the bundle's assets taken, or the early
+    // release closes the file before the real templates were ever read.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 2)]
+    public void A_template_missing_from_a_bundle_does_not_spoil_the_next_loads_from_it(int templates, int misses)
+    {
+        using var set = new BundleTestSet();
+        var paths = Enumerable.Range(0, templates).Select(i => "UI/Prefabs/Shop/Item" + i).ToArray();
+        set.AddBundle("ui^prefabs^shop.kb", templates: paths);
+        set.Start();
+        var loader = CoreEntry.gResLoader;
+
+        for (var m = 0; m < misses; m++)
+            Assert.Null(loader.Load("UI/Prefabs/Shop/Missing" + m));
+
+        foreach (var path in paths)
+            Assert.True(loader.Load(path) is not null, path + ": " + string.Join(" | ", set.Errors));
+        Assert.DoesNotContain(set.Errors, e => e.Contains(" is null, load asset:", StringComparison.Ordinal));
+        // Every real template taken: now the file may go, and the cache keeps serving them.
+        Assert.Null(set.Cache.GetLoadedBundle("ui^prefabs^shop.kb")!.Bundle);
+        Assert.NotNull(loader.Load(paths[0]));
+    }
+
     [Fact]
     public void Clearing_the_cache_destroys_the_templates_and_a_destroyed_one_is_not_served()
     {

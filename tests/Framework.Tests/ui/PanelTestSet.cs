@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Bundles;
 using Engine.Objects;
 using Engine.Rendering;
 using Engine.Templates;
@@ -40,15 +41,20 @@ internal sealed class PanelTestSet : IDisposable
     /// <summary>A folder (so a bundle) of its own, holding none of the templates.</summary>
     public const string MissingFolder = "UI/Prefabs/Missing/";
 
-    public PanelTestSet(IEnumerable<MainPanelUICfg> configs, Action<BundleTestSet>? moreContent = null, IReadOnlyCollection<string>? storedActive = null, bool init = true)
+    /// <param name="moreRoots">adds templates of its own to the bundle of the interface roots ("UI/Prefabs/root/FirstRes").</param>
+    public PanelTestSet(IEnumerable<MainPanelUICfg> configs, Action<BundleTestSet>? moreContent = null, IReadOnlyCollection<string>? storedActive = null, bool init = true,
+        Action<BundleTestSet, BundleWriter>? moreRoots = null)
     {
         Configs = configs.ToList();
         Set = new BundleTestSet();
         var world = Set.World;
         world.ComponentTypes.AddAssembly(typeof(RecordingPanel).Assembly);
-        Set.AddBundle("ui^prefabs^root^firstres.kb", fill: w => w
-            .AddTemplate("UI/Prefabs/root/FirstRes/uUIRoot", UiRoot(world))
-            .AddTemplate("UI/Prefabs/root/FirstRes/UIRoot3D", new ObjectTemplate(Inactive(SceneObject.CreateDetached(world, "UIRoot3D")))));
+        Set.AddBundle("ui^prefabs^root^firstres.kb", fill: w =>
+        {
+            w.AddTemplate("UI/Prefabs/root/FirstRes/uUIRoot", UiRoot(world))
+                .AddTemplate("UI/Prefabs/root/FirstRes/UIRoot3D", new ObjectTemplate(Inactive(SceneObject.CreateDetached(world, "UIRoot3D"))));
+            moreRoots?.Invoke(Set, w);
+        });
         // One bundle per template folder, named as the loader names it.
         var made = Configs.Where(c => !c.prefabPath.StartsWith(MissingFolder, StringComparison.Ordinal)).DistinctBy(c => c.prefabPath);
         foreach (var bundle in made.GroupBy(c => FileHelper.CheckBundleName(c.prefabPath)))

@@ -5,6 +5,7 @@ using ContentServer;
 using Engine;
 using Engine.Desktop;
 using Engine.Input;
+using Engine.Platform;
 using Engine.Preferences;
 using Engine.Rendering;
 using Engine.UI;
@@ -18,13 +19,20 @@ namespace Game.Tests.catalogue;
 /// <summary>
 /// The catalogue game in a real window (under CI: PUZZLE_WINDOW_TEST=1 with Xvfb from .ci/run):
 /// the in-process picture server, the first pack, a picture, the 16-piece board solved through
-/// injected pointer input, the completion text and a screenshot. Without a window it reports itself skipped.
+/// injected pointer input, the completion text and a screenshot, on the scene the app ships in its
+/// bundles. Without a window it reports itself skipped.
 /// </summary>
+[Collection(content.FrameworkStateCollection.Name)]
 public sealed class CatalogueWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("catalogue-window-").FullName;
+    private readonly bool _editorBefore = GRELK.GameConst.isEditor;
 
-    public void Dispose() => Directory.Delete(_folder, true);
+    public void Dispose()
+    {
+        GRELK.GameConst.isEditor = _editorBefore;
+        Directory.Delete(_folder, true);
+    }
 
     [Fact]
     public async Task A_player_loads_the_first_pack_picks_a_picture_and_solves_the_16_piece_board()
@@ -37,17 +45,23 @@ public sealed class CatalogueWindowTests : IDisposable
         var text = CatalogueText.Rebase(CatalogueContent.ReadCatalogueText(new World(), content), packaged, server.BaseAddress);
 
         using var store = PreferencesStore.Open(Path.Combine(_folder, "preferences.db"), new Engine.Logging.EngineConsole());
-        var world = new World(new WorldOptions { Preferences = store });
+        // The scene comes out of the bundles the app ships, through the framework's load module.
+        var bundles = Path.Combine(Path.GetDirectoryName(AppProcess.Dll())!, "StreamingAssets");
+        var world = new World(new WorldOptions
+        {
+            Preferences = store,
+            Platform = new PlatformSettings { DataPath = Path.Combine(_folder, "data"), PackagedContentPath = bundles },
+        });
         world.Interface.DefaultFont = FontFace.FromFile(Path.Combine(AppContext.BaseDirectory, "fonts", "wqy-microhei.ttf"), out var fontError);
         Assert.Null(fontError);
         var log = new List<string>();
         world.Console.MessageReceived += m => log.Add(m.Text);
-        var parts = CatalogueScreens.Build(world, new CatalogueSceneOptions
-        {
-            CatalogueText = text,
-            Random = new Random(5),
-        });
-        parts.OpenHome();
+        world.ComponentTypes.AddAssembly(typeof(GameCtrl).Assembly);
+        world.ComponentTypes.AddAssembly(typeof(GRELK.AtlasHolder).Assembly);
+        GRELK.CoreWorld.Use(world);
+        GRELK.GameConst.isEditor = false;
+        var parts = GameSceneEntry.Open(new GameSceneChoices { CatalogueText = text, Seed = 5 });
+        Assert.True(parts is not null, string.Join("\n", log.TakeLast(20)));
 
         var shot = Path.Combine(_folder, "complete.png");
         using var host = new DesktopHost(world, new DesktopHostOptions { Width = 450, Height = 800 });

@@ -5,6 +5,7 @@ using Engine.Objects;
 using Engine.Platform;
 using Engine.UI;
 using Engine.Web;
+using Game.catalogue;
 using Game.puzzle;
 
 namespace Game.Tests.catalogue;

@@ -1,10 +1,10 @@
 using Content.Build;
-using Content.Catalogue;
 using Engine;
 using Engine.Objects;
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.Templates;
+using Game.catalogue;
 using GRELK;
 
 namespace Game.Tests.content;
@@ -47,7 +47,7 @@ public sealed class ContentThroughLoadModuleTests(BuiltContentFixture content) :
             },
         });
         _world.ComponentTypes.AddAssembly(typeof(Game.puzzle.GameCtrl).Assembly);
-        _world.ComponentTypes.AddAssembly(typeof(CatalogueSceneDriver).Assembly);
+        _world.ComponentTypes.AddAssembly(typeof(GRELK.AtlasHolder).Assembly);
         CoreWorld.Use(_world);
         GameConst.isEditor = editor;
         var holder = new SceneObject(_world, "HotStart");
@@ -87,6 +87,114 @@ public sealed class ContentThroughLoadModuleTests(BuiltContentFixture content) :
 
         Assert.Equal([true], results);
         Assert.NotNull(_world!.FindAny<Game.catalogue.LoadImagenes>(includeInactive: true));
+    }
+
+    public static TheoryData<string> PartsMembers() => [.. ReferenceMembers().Select(p => p.Name)];
+
+    private static IEnumerable<System.Reflection.PropertyInfo> ReferenceMembers() =>
+        typeof(CatalogueSceneParts).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly)
+            .Where(p => !p.PropertyType.IsValueType && p.PropertyType != typeof(string) && p.GetCustomAttributes(typeof(TemplateIgnoreAttribute), true).Length == 0);
+
+    // Whatever the builder wired into the scene's parts must come back from the bundle: a reference
+    // the text form drops would leave a button or a notice dead only in the shipped game.
+    [Theory]
+    [MemberData(nameof(PartsMembers))]
+    public void The_catalogue_scene_from_bundles_carries_every_part_the_builder_set(string member)
+    {
+        var module = Start(editor: false);
+        module.LoadScene(ContentKeys.CatalogueScene, null, false, true);
+        var loaded = _world!.FindAny<CatalogueSceneParts>(includeInactive: true)!;
+        var built = content.Scenes.Single(s => s.Key == ContentKeys.CatalogueScene).Roots.Single(r => r.Name == "Controlador").GetComponent<CatalogueSceneParts>()!;
+        var property = typeof(CatalogueSceneParts).GetProperty(member)!;
+
+        var want = property.GetValue(built);
+        var got = property.GetValue(loaded);
+
+        Assert.NotNull(want);
+        Assert.NotNull(got);
+        if (want is System.Collections.ICollection list)
+        {
+            Assert.NotEmpty(list);
+            Assert.Equal(list.Count, ((System.Collections.ICollection)got).Count);
+            Assert.All(((System.Collections.IEnumerable)got).Cast<object?>(), Assert.NotNull);
+        }
+        if (got is Engine.Objects.Component component)
+            Assert.Same(_world, component.World);
+    }
+
+    [Fact]
+    public void Every_button_of_the_stored_scenes_is_wired_by_data_or_by_its_controller_at_run_time()
+    {
+        foreach (var scene in content.Scenes)
+        {
+            foreach (var button in scene.Roots.SelectMany(r => r.Walk(includeInactive: true)).SelectMany(o => o.Components.OfType<Engine.UI.Button>()))
+                Assert.True(button.OnClick.ListenerCount == 0, $"{scene.Key}: '{button.SceneObject.Name}' has a code listener, which the scene's text cannot carry.");
+        }
+    }
+
+    [Fact]
+    public void The_game_scene_entry_opens_the_home_screen_from_bundles_with_the_runs_choices()
+    {
+        Start(editor: false);
+
+        var parts = Game.GameSceneEntry.Open(new Game.GameSceneChoices { CatalogueText = "http://127.0.0.1:9/a.jpg;", Seed = 3, OwnPicturePath = "/nowhere/own.png" });
+
+        Assert.NotNull(parts);
+        Assert.True(parts.Home!.ActiveInHierarchy);
+        Assert.Equal("http://127.0.0.1:9/a.jpg;", parts.Loader.puzzleImageURL);
+        Assert.Equal("/nowhere/own.png", parts.OwnPicturePath);
+        Assert.Same(parts.Ui.Random, parts.Level.Random);
+        Assert.Equal(new Random(3).Next(), parts.Level.Random.Next());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stored_button_of_the_loaded_scene_does_what_the_built_one_did(bool editor)
+    {
+        Start(editor);
+        var parts = Game.GameSceneEntry.Open(new Game.GameSceneChoices { CatalogueText = "" })!;
+        var home = parts.Home!;
+        var gallery = home.Transform.Find("GalleryButton")!.SceneObject.GetComponent<Engine.UI.Button>()!;
+
+        gallery.OnClick.Invoke();
+
+        Assert.False(home.ActiveSelf);
+        Assert.True(parts.Ui.IsShowing(Game.puzzle.ControlUI.PanelInit));
+        var notice = parts.OwnPictureNotice!;
+        notice.SetActive(true);
+        notice.Transform.Find("Box/Close")!.SceneObject.GetComponent<Engine.UI.Button>()!.OnClick.Invoke();
+        Assert.False(notice.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_file_dropped_on_the_loaded_scene_is_taken_as_the_players_picture()
+    {
+        Start(editor: false);
+        var parts = Game.GameSceneEntry.Open(new Game.GameSceneChoices { CatalogueText = "" })!;
+
+        _world!.Input.Inject(Engine.Input.InputEvent.FileDropped("/nowhere/dropped.png"));
+        _world.Step(1, 1 / 60f);
+
+        Assert.Equal("/nowhere/dropped.png", parts.OwnPicturePath);
+    }
+
+    [Fact]
+    public void The_game_scene_entry_says_so_when_the_scene_cannot_be_had()
+    {
+        var module = Start(editor: false);
+        var errors = new List<string>();
+        _world!.Console.MessageReceived += m => errors.Add(m.Text);
+        foreach (var file in Directory.GetFiles(_data.FullName))
+            File.Delete(file);
+        GRELK.EditorAssets.Root = _data.FullName;
+        GameConst.isEditor = true;
+
+        var parts = Game.GameSceneEntry.Open(new Game.GameSceneChoices());
+
+        Assert.Null(parts);
+        Assert.Contains(errors, e => e.Contains(Game.GameSceneEntry.SceneName, StringComparison.Ordinal));
+        GC.KeepAlive(module);
     }
 
     [Theory]

@@ -145,7 +145,7 @@ public sealed class GameCtrlTests
         var banner = new Engine.Objects.SceneObject(scene.World, "SolvedBanner", rectTransform: true);
         var caption = banner.AddComponent<Engine.UI.Text>();
         banner.SetActive(false);
-        var watch = scene.Ctrl.GameNode!.AddComponent<Content.Puzzle.LevelSolvedBanner>();
+        var watch = scene.Ctrl.GameNode!.AddComponent<LevelSolvedBanner>();
         (watch.controller, watch.banner, watch.caption) = (scene.Ctrl, banner, caption);
         scene.Open(3);
         scene.World.Step(1f / 60f);
@@ -168,7 +168,7 @@ public sealed class GameCtrlTests
         var scene = new LevelScene();
         var banner = new Engine.Objects.SceneObject(scene.World, "SolvedBanner", rectTransform: true);
         banner.SetActive(false);
-        var watch = scene.Ctrl.GameNode!.AddComponent<Content.Puzzle.LevelSolvedBanner>();
+        var watch = scene.Ctrl.GameNode!.AddComponent<LevelSolvedBanner>();
         (watch.controller, watch.banner) = (scene.Ctrl, banner);
         scene.World.Step(1f / 60f);
         scene.Open(2);
@@ -187,7 +187,7 @@ public sealed class GameCtrlTests
         var banner = new Engine.Objects.SceneObject(scene.World, "SolvedBanner", rectTransform: true);
         var time = banner.AddComponent<Engine.UI.Text>();
         banner.SetActive(false);
-        var watch = scene.Ctrl.GameNode!.AddComponent<Content.Puzzle.LevelSolvedBanner>();
+        var watch = scene.Ctrl.GameNode!.AddComponent<LevelSolvedBanner>();
         (watch.controller, watch.banner, watch.timeText) = (scene.Ctrl, banner, time);
         int Solve(int seconds)
         {

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine.Objects;
 using Engine.Rendering;
-using Game.puzzle;
 
-namespace Content.Puzzle;
+namespace Game.puzzle;
 
 /// <summary>Fits the tray under the board in play to that board's area (the tray hides when none is open).</summary>
 public sealed class BoardTray : Behaviour
@@ -32,10 +31,10 @@ public sealed class BoardTray : Behaviour
             return;
         _fitted = board.Name;
         _fittedY = boardY;
-        var cell = BoardTemplates.BoardWidth / w;
-        var size = new Vector2(BoardTemplates.BoardWidth + 2 * margin, cell * h + 2 * margin);
+        var cell = BoardLayout.BoardWidth / w;
+        var size = new Vector2(BoardLayout.BoardWidth + 2 * margin, cell * h + 2 * margin);
         var natural = sprite.WorldSize;
         Transform.LocalScale = new Vector3(size.X / natural.X, size.Y / natural.Y, 1f);
-        Transform.Position = new Vector3(0f, boardY + BoardTemplates.BoardTop - cell * h / 2f, Transform.Position.Z);
+        Transform.Position = new Vector3(0f, boardY + BoardLayout.BoardTop - cell * h / 2f, Transform.Position.Z);
     }
 }

@@ -1,12 +1,11 @@
 using System.Numerics;
-using Content.Puzzle;
 using Engine.Mathematics;
 using Engine.Objects;
 using Engine.Rendering;
 using Engine.Templates;
 using Game.puzzle;
 
-namespace Content.Catalogue;
+namespace Game.catalogue;
 
 /// <summary>
 /// Upkeep of the catalogue scene: per frame, the gallery's continue buttons (only one pack routine
@@ -22,27 +21,40 @@ public sealed class CatalogueSceneDriver : Behaviour
     private bool _packPending;
     private int _packsBefore;
     private int _firstOfPack;
-    private CatalogueSceneParts? _parts;
+    private CatalogueSceneParts? _watched;
 
-    [TemplateIgnore]
+    /// <summary>The scene's parts this keeps up; the content build sets it and the scene carries it.</summary>
     public CatalogueSceneParts? Parts
     {
-        get => _parts;
+        get;
         set
         {
-            if (_parts is { } old)
-            {
-                old.Ui.MenuInGameChanged -= ShowMenuArrow;
-                old.Ui.PanelsChanged -= ShowBackground;
-            }
-            _parts = value;
-            if (value is null)
-                return;
-            value.Ui.MenuInGameChanged += ShowMenuArrow;
-            value.Ui.PanelsChanged += ShowBackground;
-            ShowMenuArrow(value.Ui.menuIngameActivado);
-            ShowBackground();
+            field = value;
+            if (Enabled && SceneObject.ActiveInHierarchy)
+                Watch(value);
         }
+    }
+
+    protected override void OnEnable() => Watch(Parts);
+
+    protected override void OnDisable() => Watch(null);
+
+    private void Watch(CatalogueSceneParts? parts)
+    {
+        if (ReferenceEquals(parts, _watched))
+            return;
+        if (_watched is { } old)
+        {
+            old.Ui.MenuInGameChanged -= ShowMenuArrow;
+            old.Ui.PanelsChanged -= ShowBackground;
+        }
+        _watched = parts;
+        if (parts is null)
+            return;
+        parts.Ui.MenuInGameChanged += ShowMenuArrow;
+        parts.Ui.PanelsChanged += ShowBackground;
+        ShowMenuArrow(parts.Ui.menuIngameActivado);
+        ShowBackground();
     }
 
     protected override void OnFrame()
@@ -56,18 +68,18 @@ public sealed class CatalogueSceneDriver : Behaviour
         LayAid(parts.Ui);
     }
 
-    protected override void OnDestroy() => Parts = null;
+    protected override void OnDestroy() => Watch(null);
 
     // The controller turns the arrow by half a turn; text is drawn upright, so the glyph changes.
     private void ShowMenuArrow(bool open)
     {
-        if (_parts?.MenuArrow is { IsAlive: true } arrow)
-            arrow.Content = open ? CatalogueScreens.MenuArrowDown : CatalogueScreens.MenuArrowUp;
+        if (_watched?.MenuArrow is { IsAlive: true } arrow)
+            arrow.Content = open ? GalleryLayout.MenuArrowDown : GalleryLayout.MenuArrowUp;
     }
 
     private void ShowBackground()
     {
-        if (_parts is not { } parts)
+        if (_watched is not { } parts)
             return;
         var ui = parts.Ui;
         // The gallery's badges follow the unfinished puzzles each time it opens.
@@ -93,11 +105,11 @@ public sealed class CatalogueSceneDriver : Behaviour
         if (difficulty < 0)
             return;
         var texture = shown.Texture;
-        var crop = PieceMeshBuilder.CentreCrop(columns / (float)rows, BoardTemplates.PictureAspect);
+        var crop = BoardLayout.CentreCrop(columns / (float)rows, BoardLayout.PictureAspect);
         var rect = new Rect(crop.X * texture.Width, crop.Y * texture.Height, crop.Width * texture.Width, crop.Height * texture.Height);
         _laidAid = new Sprite(texture, rect, Vector2.Zero, rect.Width);
         aid.Sprite = _laidAid;
-        var area = BoardTemplates.Area(difficulty);
+        var area = BoardLayout.Area(difficulty);
         aid.Transform.Position = new Vector3(area.X, area.Y + board.Transform.Position.Y, aid.Transform.Position.Z);
         aid.Transform.LocalScale = new Vector3(area.Width, area.Width, 1f);
     }

@@ -1,25 +1,29 @@
-using Content.Puzzle;
 using Engine.Objects;
+using Engine.Templates;
 using Engine.UI;
-using Game.catalogue;
 using Game.puzzle;
 
-namespace Content.Catalogue;
+namespace Game.catalogue;
 
-/// <summary>The built catalogue scene: its controllers and the few objects the app drives.</summary>
-public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameCtrl level, MovePieces move, Canvas canvas)
+/// <summary>
+/// The catalogue scene's parts the scene code and the app drive, on "Controlador": its controllers,
+/// the home screen, the notices, the gallery's rows and badges. The content build fills the
+/// references and the scene carries them; a file dropped on the window is played as the player's
+/// own picture while this is enabled.
+/// </summary>
+public sealed class CatalogueSceneParts : Behaviour
 {
-    public ControlUI Ui { get; } = ui;
+    public ControlUI Ui { get; set; } = null!;
 
-    public LoadImagenes Loader { get; } = loader;
+    public LoadImagenes Loader { get; set; } = null!;
 
-    public GameCtrl Level { get; } = level;
+    public GameCtrl Level { get; set; } = null!;
 
-    public MovePieces Move { get; } = move;
+    public MovePieces Move { get; set; } = null!;
 
-    public Canvas Canvas { get; } = canvas;
+    public Canvas Canvas { get; set; } = null!;
 
-    public int ButtonCount { get; init; } = 29;
+    public int ButtonCount { get; set; } = 29;
 
     public SceneObject? Home { get; set; }
 
@@ -27,7 +31,7 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
     public Text? MenuArrow { get; set; }
 
     /// <summary>The canvas of the home screen and the level list (1080 × 1920 reference).</summary>
-    public Canvas? HomeCanvas { get; init; }
+    public Canvas? HomeCanvas { get; set; }
 
     /// <summary>Where the home screen's gallery button sits on <see cref="HomeCanvas"/>.</summary>
     public static readonly System.Numerics.Vector2 GalleryButtonOnHome = new(540, 384);
@@ -37,12 +41,14 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
     /// <summary>The gallery's loading, failure and offline messages.</summary>
     public GalleryStatusView? Status { get; set; }
 
+    [TemplateField]
     public List<Button> ContinueButtons { get; } = [];
 
     /// <summary>The caption of the in-game menu's spread, set in the device's language.</summary>
     public Text? SpreadCaption { get; set; }
 
     /// <summary>By picture number: the badge saying the picture has a puzzle left unfinished.</summary>
+    [TemplateField]
     public List<SceneObject> ProgressBadges { get; } = [];
 
     /// <summary>Shows the badge of every picture with a puzzle left unfinished at any difficulty.</summary>
@@ -64,10 +70,47 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
         }
     }
 
+    /// <summary>The names of <see cref="TextList"/>, one for one.</summary>
+    [TemplateField]
+    public List<string> TextNames { get; } = [];
+
+    [TemplateField]
+    public List<Text?> TextList { get; } = [];
+
+    private Dictionary<string, Text>? _texts;
+
     /// <summary>The twenty texts the Chinese replacement rewrites, by its field names.</summary>
-    public IReadOnlyDictionary<string, Text> Texts { get; set; } = new Dictionary<string, Text>();
+    [TemplateIgnore]
+    public IReadOnlyDictionary<string, Text> Texts
+    {
+        get
+        {
+            if (_texts is null)
+            {
+                _texts = new Dictionary<string, Text>(StringComparer.Ordinal);
+                for (var i = 0; i < TextNames.Count && i < TextList.Count; i++)
+                {
+                    if (TextList[i] is { } text)
+                        _texts[TextNames[i]] = text;
+                }
+            }
+            return _texts;
+        }
+        set
+        {
+            TextNames.Clear();
+            TextList.Clear();
+            foreach (var (name, text) in value)
+            {
+                TextNames.Add(name);
+                TextList.Add(text);
+            }
+            _texts = null;
+        }
+    }
 
     /// <summary>The path of the player's own picture the "Your picture" button loads (the last one dropped, or one given at start).</summary>
+    [TemplateIgnore]
     public string? OwnPicturePath { get; set; }
 
     /// <summary>The notice telling the player how to give a picture of their own, or that it could not be opened.</summary>
@@ -81,6 +124,10 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
     private bool _galleryOpened;
     private bool _ownPending;
     private object? _ownBefore;
+
+    protected override void OnEnable() => World.Input.FileDropped += LoadOwnPicture;
+
+    protected override void OnDisable() => World.Input.FileDropped -= LoadOwnPicture;
 
     public void OpenHome()
     {
@@ -100,8 +147,11 @@ public sealed class CatalogueSceneParts(ControlUI ui, LoadImagenes loader, GameC
         Loader.LoadingList();
     }
 
+    /// <summary>The "Your picture" button: loads the last picture given (dropped, or named at start).</summary>
+    public void LoadOwnPicture() => LoadOwnPicture(null);
+
     /// <summary>Loads the player's own picture from a file and selects it.</summary>
-    public void LoadOwnPicture(string? path = null)
+    public void LoadOwnPicture(string? path)
     {
         path ??= OwnPicturePath;
         if (string.IsNullOrWhiteSpace(path))

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Objects;
 
-namespace Content.Puzzle;
+namespace Game.puzzle;
 
 /// <summary>
 /// Stacks the active children of the level list's content from the top: 408 units per item, 40

@@ -1,9 +1,8 @@
 using Engine.Objects;
 using Engine.Templates;
 using Engine.UI;
-using Game.puzzle;
 
-namespace Content.Puzzle;
+namespace Game.puzzle;
 
 /// <summary>
 /// Tells the player a level is solved: the banner under the board shows once every piece of the

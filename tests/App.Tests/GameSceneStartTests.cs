@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using Tests.Shared;
+
+namespace App.Tests;
+
+/// <summary>
+/// The built game opens its home screen from the content beside it: the packed bundles by
+/// default (their manifest read first), the content build's unpacked output with --editor.
+/// </summary>
+public sealed class GameSceneStartTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("puzzle-start-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_home_screen_opens_from_the_bundles_or_with_editor_from_the_unpacked_assets(bool editor)
+    {
+        string[] args = ["--headless", "--frames", "3", "--offline", "--startup-marks", "--data-dir", _dir, "--content-server", "http://127.0.0.1:9/"];
+        var (code, output) = Run(editor ? [.. args, "--editor"] : args);
+
+        Assert.True(code == 0, output);
+        Assert.Contains("startup-mark home-ready ", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("could not be opened", output, StringComparison.Ordinal);
+        Assert.Equal(!editor, output.Contains("LoadManifest manifestName Lobby", StringComparison.Ordinal));
+        Assert.Equal(!editor, output.Contains("scenes^catalogue.kb", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_its_bundles_the_game_says_it_cannot_open_its_scene_and_still_exits_cleanly()
+    {
+        // A copy of the program without StreamingAssets/: the manifest and the scene bundle are missing.
+        var app = Path.Combine(_dir, "app");
+        var built = Path.GetDirectoryName(AppProcess.Dll())!;
+        foreach (var file in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(built, file);
+            if (relative.StartsWith("StreamingAssets", StringComparison.Ordinal) || relative.StartsWith("Assets", StringComparison.Ordinal) || relative.StartsWith("content", StringComparison.Ordinal))
+                continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(app, relative))!);
+            File.Copy(file, Path.Combine(app, relative));
+        }
+
+        var (code, output) = Run(["--headless", "--frames", "2", "--offline", "--data-dir", Path.Combine(_dir, "data"), "--content-server", "http://127.0.0.1:9/"], Path.Combine(app, "Puzzle.dll"));
+
+        Assert.True(code == 0, output);
+        Assert.Contains("The game scene 'Scenes/Catalogue' could not be opened.", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
+    }
+
+    private static (int Code, string Output) Run(string[] args, string? dll = null)
+    {
+        dll ??= AppProcess.Dll();
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(120_000), "the app did not finish");
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}

@@ -1,0 +1,25 @@
+using System.Diagnostics;
+
+namespace Framework.Tests.ChildProcesses;
+
+/// <summary>Starts this test assembly as a separate process in one of its helper modes.</summary>
+internal static class ChildProcess
+{
+    public static Process Start(params string[] args)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(host) || !File.Exists(host))
+            host = "dotnet";
+        var info = new ProcessStartInfo(host)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = false,
+            RedirectStandardInput = true,
+        };
+        info.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
+        foreach (var arg in args)
+            info.ArgumentList.Add(arg);
+        return Process.Start(info) ?? throw new InvalidOperationException("the helper process did not start");
+    }
+}
