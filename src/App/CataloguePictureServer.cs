@@ -52,7 +52,12 @@ internal sealed class CataloguePictureServer : IAsyncDisposable
         {
             Root = root,
             Urls = [$"http://127.0.0.1:{port}"],
+            // The port is held from now on, but the web server is made only when a first picture is
+            // asked for: nothing of it delays the first frame or weighs on the home screen.
+            StartOnFirstConnection = true,
         });
+        host.LateStartFailed += reason => console.Error($"The picture server could not start on 127.0.0.1:{port} ({reason}); "
+            + "the catalogue shows cached pictures only.");
         try
         {
             await host.StartAsync().ConfigureAwait(false);

@@ -12,6 +12,7 @@ internal static class CatalogueStartup
     {
         var folder = CatalogueContent.Folder;
         var server = CataloguePictureServer.StartAsync(options.ContentServer, options.ContentPort, folder, world.Console, options.Releases).GetAwaiter().GetResult();
+        marks?.Mark("server-started");
         var text = CatalogueContent.ReadCatalogueText(world, folder);
         if (server is not null)
             text = server.CatalogueTextFor(text);

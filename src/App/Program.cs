@@ -33,6 +33,8 @@ internal static class Program
             return 2;
         }
 
+        var marks = options.StartupMarks ? new StartupMarks() : null;
+        marks?.Mark("main");
         var console = new EngineConsole();
         console.AddSink(new TextWriterLogSink(Console.Out));
         var platform = new PlatformSettings { DataPath = options.DataDir, Language = options.Language };
@@ -68,14 +70,19 @@ internal static class Program
             return 3;
         }
 
-        var marks = options.StartupMarks ? new StartupMarks() : null;
+        marks?.Mark("world-ready");
         CataloguePictureServer? pictures = null;
         if (scenario is not null)
             scenario.Build(world);
         else if (options.WidgetGallery)
             WidgetGallery.Build(world);
+        else if (options.PanelGallery)
+            PanelGallery.Build(world);
+        else if (options.UpdateWindowDemo)
+            UpdateWindowDemo.Build(world);
         else
             pictures = CatalogueStartup.Open(world, options, marks);
+        marks?.Mark("scene-built");
 
         try
         {
@@ -123,6 +130,7 @@ internal static class Program
             TargetFps = scenario is not null ? 0 : 60,
         });
         host.Open();
+        marks?.Mark("window-open");
         // The player hooks itself into the world's frames; it plays for the whole run.
         var player = script is null ? null : new InputScriptPlayer(world, script)
         {

@@ -12,6 +12,9 @@ internal sealed class StartupMarks
     private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     private bool _firstFrame;
 
+    /// <summary>Prints a milestone reached now (a step of the start, for finding where the time goes).</summary>
+    public void Mark(string name) => Print(name);
+
     /// <summary>Names a milestone reached on the first presented frame at which <paramref name="reached"/> holds.</summary>
     public void Watch(string name, Func<bool> reached) => _pending.Add((name, reached));
 
@@ -22,14 +25,25 @@ internal sealed class StartupMarks
         {
             _firstFrame = true;
             Print("first-frame");
+            PrintStats("first-frame");
         }
         for (var i = _pending.Count - 1; i >= 0; i--)
         {
             if (!_pending[i].Reached())
                 continue;
             Print(_pending[i].Name);
+            PrintStats(_pending[i].Name);
             _pending.RemoveAt(i);
         }
+    }
+
+    // What the start cost the runtime: compiled methods and their time, allocations, collections.
+    private static void PrintStats(string name)
+    {
+        var jit = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
+        Console.Out.WriteLine($"startup-stats {name} jitted={System.Runtime.JitInfo.GetCompiledMethodCount()} jit_ms={jit:F0} "
+            + $"allocated_mb={GC.GetTotalAllocatedBytes() / 1048576.0:F1} heap_mb={GC.GetTotalMemory(false) / 1048576.0:F1} committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} gc0={GC.CollectionCount(0)} gc2={GC.CollectionCount(2)} "
+            + $"assemblies={AppDomain.CurrentDomain.GetAssemblies().Length}");
     }
 
     private void Print(string name)

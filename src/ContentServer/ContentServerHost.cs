@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -21,7 +22,9 @@ namespace ContentServer;
 public sealed class ContentServerHost : IAsyncDisposable
 {
     private readonly ContentServerOptions _options;
+    private readonly Lock _gate = new();
     private WebApplication? _app;
+    private FirstConnectionWait? _waiting;
 
     public ContentServerHost(ContentServerOptions options)
     {
@@ -43,12 +46,16 @@ public sealed class ContentServerHost : IAsyncDisposable
         ? Addresses[0]
         : throw new InvalidOperationException("The content server has not been started.");
 
-    public bool IsRunning => _app is not null;
+    public bool IsRunning => _app is not null || _waiting is not null;
 
-    /// <summary>Starts listening. Throws <see cref="ContentServerStartException"/> when an address is taken or invalid.</summary>
+    /// <summary>
+    /// Starts listening. Throws <see cref="ContentServerStartException"/> when an address is taken or invalid.
+    /// With <see cref="ContentServerOptions.StartOnFirstConnection"/> the address is bound here and the
+    /// web server itself starts once the first connection waits.
+    /// </summary>
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
-        if (_app is not null)
+        if (IsRunning)
             throw new InvalidOperationException("The content server is already running.");
         if (!Directory.Exists(Root))
             throw new ContentServerStartException($"The content folder '{Root}' does not exist.");
@@ -59,7 +66,37 @@ public sealed class ContentServerHost : IAsyncDisposable
             if (ListenAddress.Problem(url) is { } problem)
                 throw new ContentServerStartException($"The content server cannot listen on {problem}.");
         }
+        if (_options.StartOnFirstConnection && SingleEndPoint() is { } endPoint)
+        {
+            var socket = BindListener(endPoint, _options.Urls[0]);
+            Addresses = [new Uri($"http://{socket.LocalEndPoint}/")];
+            _waiting = new FirstConnectionWait(socket, () => StartOnSocketAsync(socket));
+            _options.Log?.Invoke($"Content server listening on {Addresses[0]}; it starts with the first request");
+            return;
+        }
+        await StartAppAsync(null, cancellationToken).ConfigureAwait(false);
+    }
 
+    private async Task StartOnSocketAsync(Socket socket)
+    {
+        try
+        {
+            await StartAppAsync(socket, CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The queued connections are refused rather than left waiting for a server that is not coming.
+            socket.Dispose();
+            _options.Log?.Invoke($"The content server could not start: {e.Message}");
+            LateStartFailed?.Invoke(e.Message);
+        }
+    }
+
+    /// <summary>Raised (on a worker thread) when a server bound early could not start at its first connection.</summary>
+    public event Action<string>? LateStartFailed;
+
+    private async Task StartAppAsync(Socket? bound, CancellationToken cancellationToken)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ContentRootPath = Root,
@@ -67,7 +104,14 @@ public sealed class ContentServerHost : IAsyncDisposable
             ApplicationName = typeof(ContentServerHost).Assembly.GetName().Name,
         });
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls([.. _options.Urls]);
+        if (bound is not null)
+        {
+            // The server takes over the socket bound early, with the connections already waiting on it.
+            builder.WebHost.UseUrls($"http://{bound.LocalEndPoint}");
+            builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => bound);
+        }
+        else
+            builder.WebHost.UseUrls([.. _options.Urls]);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         var app = builder.Build();
@@ -84,18 +128,58 @@ public sealed class ContentServerHost : IAsyncDisposable
                 $"The content server could not listen on {string.Join(", ", _options.Urls)}: {e.Message}", e);
         }
 
-        _app = app;
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
-        Addresses = [.. addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/"))];
+        lock (_gate)
+        {
+            _app = app;
+            if (bound is null)
+                Addresses = [.. addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/"))];
+        }
         _options.Log?.Invoke($"Content server serving '{Root}' on {string.Join(", ", Addresses)}");
+    }
+
+    // Only one literal IP address and port can be bound ahead of the server; other forms start it at once.
+    private IPEndPoint? SingleEndPoint()
+    {
+        if (_options.Urls.Count != 1)
+            return null;
+        var address = BindingAddress.Parse(_options.Urls[0]);
+        return address.Scheme == "http" && IPAddress.TryParse(address.Host.Trim('[', ']'), out var ip) ? new IPEndPoint(ip, address.Port) : null;
+    }
+
+    private static Socket BindListener(IPEndPoint endPoint, string url)
+    {
+        try
+        {
+            // The server's own way of making its listen socket, so both behave alike.
+            var socket = SocketTransportOptions.CreateDefaultBoundListenSocket(endPoint);
+            socket.Listen(512);
+            return socket;
+        }
+        catch (SocketException e)
+        {
+            throw new ContentServerStartException($"The content server could not listen on {url}: {e.Message}", e);
+        }
     }
 
     public async Task StopAsync()
     {
-        var app = _app;
+        FirstConnectionWait? waiting;
+        lock (_gate)
+        {
+            waiting = _waiting;
+            _waiting = null;
+        }
+        if (waiting is not null)
+            await waiting.StopAsync().ConfigureAwait(false);
+        WebApplication? app;
+        lock (_gate)
+        {
+            app = _app;
+            _app = null;
+        }
         if (app is null)
             return;
-        _app = null;
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         _options.Log?.Invoke("Content server stopped");

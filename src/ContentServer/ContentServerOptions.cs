@@ -12,6 +12,13 @@ public sealed class ContentServerOptions
     /// <summary>Addresses to listen on, e.g. "http://127.0.0.1:5181". Port 0 picks a free port.</summary>
     public IReadOnlyList<string> Urls { get; init; } = [$"http://127.0.0.1:{DefaultPort}"];
 
+    /// <summary>
+    /// Binds the address at start (so a taken port is reported then) but builds the web server only
+    /// when the first connection arrives, which waits for it meanwhile. Only for one literal IP
+    /// address such as "http://127.0.0.1:5181"; other addresses start the server at once.
+    /// </summary>
+    public bool StartOnFirstConnection { get; init; }
+
     /// <summary>Receives one line per served request and per start/stop; null keeps it quiet.</summary>
     public Action<string>? Log { get; init; }
 }

@@ -30,6 +30,20 @@ public static class PublishCommand
           --settings FILE     the publishing settings (default publish-settings.json beside this program)
           --pictures DIR      the catalogue pictures to publish under pictures/ (default
                               content/pictures of --from, when it exists)
+          --package ID:TYPE=FOLDER
+                              a numbered sub-package: the files of FOLDER packed into
+                              manager/package/Android/package_ID.zip (password: the build settings'
+                              ZipKey) and listed in manager/package/Android/pack_download.xml;
+                              TYPE 1 is fetched before the game starts, 2 in the background;
+                              may be repeated (listed in the order given)
+          --sub-pack NAME=FOLDER
+                              a named sub-pack: the files of FOLDER under manager/Game/NAME/ with
+                              their list manager/Game/NAME/files.txt; may be repeated (the content
+                              build's own Game^NAME^... files are published this way too)
+          --review-min-version VER
+                              the only application version the review answer (manager/review.json)
+                              lets update its resources (default 1.0)
+          --review-skip       the review answer tells the game to skip the resource update
           --help              show this help and exit
 
         """;
@@ -40,6 +54,10 @@ public static class PublishCommand
         var settingsFile = Path.Combine(AppContext.BaseDirectory, PublishSettings.FileName);
         var cdnUrl = ReleaseLayout.DefaultCdnUrl;
         var modules = new List<ReleaseModule>();
+        var packages = new List<ReleasePackage>();
+        var subPacks = new List<ReleaseSubPack>();
+        var reviewMin = new Engine.Platform.PlatformSettings().Version;
+        var reviewSkip = 2;
         for (var i = 0; i < args.Count; i++)
         {
             var hasValue = i + 1 < args.Count;
@@ -68,6 +86,28 @@ public static class PublishCommand
                     break;
                 case "--pictures" when hasValue:
                     pictures = args[++i];
+                    break;
+                case "--package" when hasValue:
+                    if (ReleasePackage.Parse(args[++i]) is not { } package)
+                    {
+                        error.WriteLine($"ContentServer publish: --package takes ID:TYPE=FOLDER (ID above 0, TYPE 1 or 2), not '{args[i]}'.");
+                        return 2;
+                    }
+                    packages.Add(package);
+                    break;
+                case "--sub-pack" when hasValue:
+                    if (ReleaseSubPack.Parse(args[++i]) is not { } subPack)
+                    {
+                        error.WriteLine($"ContentServer publish: --sub-pack takes NAME=FOLDER, not '{args[i]}'.");
+                        return 2;
+                    }
+                    subPacks.Add(subPack);
+                    break;
+                case "--review-min-version" when hasValue:
+                    reviewMin = args[++i];
+                    break;
+                case "--review-skip":
+                    reviewSkip = 1;
                     break;
                 default:
                     error.WriteLine($"ContentServer publish: unknown or incomplete option '{args[i]}'. Try publish --help.");
@@ -101,6 +141,11 @@ public static class PublishCommand
                 Modules = modules,
                 ScramblerKey = build.EncryptKey,
                 SigningKeyPem = privateKey,
+                Packages = packages,
+                SubPacks = subPacks,
+                ZipPassword = build.ZipKey,
+                ReviewMinVersion = reviewMin,
+                ReviewSkip = reviewSkip,
             });
             output.WriteLine($"published release {release.ResVer} in {release.Folder}: {release.Files.Count} files, "
                 + $"{release.Files.Sum(f => f.Size)} bytes, {release.Pictures} pictures");

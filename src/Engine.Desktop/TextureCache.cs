@@ -27,6 +27,8 @@ internal sealed class TextureCache : IDisposable
         var gpu = Upload(texture, _uploaded.TryGetValue(texture, out var old) ? old.Gpu : null);
         _uploaded[texture] = (gpu, texture.Version);
         Uploads++;
+        // A picture decoded from its file keeps only the GPU copy; its pixels come back if read.
+        texture.GiveUpDecodedPixels();
         return gpu;
     }
 
@@ -41,7 +43,7 @@ internal sealed class TextureCache : IDisposable
 
     private static unsafe Texture2D Upload(EngineTexture texture, Texture2D? previous)
     {
-        var pixels = texture.Pixels;
+        var pixels = texture.ReadPixels();
         fixed (Mathematics.Color32* data = pixels)
         {
             if (previous is { } p && p.Width == texture.Width && p.Height == texture.Height)

@@ -103,4 +103,45 @@ public sealed class ContentServerHostTests : IAsyncLifetime
         await using var host = new ContentServerHost(new ContentServerOptions { Root = Path.Combine(_root, "nope"), Urls = ["http://127.0.0.1:0"] });
         await Assert.ThrowsAsync<ContentServerStartException>(() => host.StartAsync());
     }
+
+    [Fact]
+    public async Task Started_on_first_connection_it_holds_the_port_and_answers_the_first_request()
+    {
+        var log = new List<string>();
+        await using var host = new ContentServerHost(new ContentServerOptions { Root = _root, Urls = ["http://127.0.0.1:0"], StartOnFirstConnection = true, Log = log.Add });
+        await host.StartAsync();
+        Assert.True(host.IsRunning);
+        Assert.DoesNotContain(log, l => l.StartsWith("Content server serving", StringComparison.Ordinal));
+
+        // The port is taken already, before the web server exists.
+        await using var rival = new ContentServerHost(new ContentServerOptions { Root = _root, Urls = [$"http://127.0.0.1:{host.BaseAddress.Port}"] });
+        await Assert.ThrowsAsync<ContentServerStartException>(() => rival.StartAsync());
+
+        // Two requests waiting together: both are answered by the server they brought up.
+        var first = _client.GetAsync(new Uri(host.BaseAddress, "p00.jpg"));
+        var second = _client.GetAsync(new Uri(host.BaseAddress, "pictures/b.png"));
+        using var a = await first;
+        using var b = await second;
+        Assert.Equal(HttpStatusCode.OK, a.StatusCode);
+        Assert.Equal("png", await b.Content.ReadAsStringAsync());
+        Assert.Contains(log, l => l.StartsWith("Content server serving", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Started_on_first_connection_and_stopped_unused_it_frees_the_port()
+    {
+        var host = new ContentServerHost(new ContentServerOptions { Root = _root, Urls = ["http://127.0.0.1:0"], StartOnFirstConnection = true });
+        await host.StartAsync();
+        var port = host.BaseAddress.Port;
+        await host.StopAsync();
+        Assert.False(host.IsRunning);
+
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        var refused = Assert.Throws<SocketException>(() => probe.Connect(new IPEndPoint(IPAddress.Loopback, port)));
+        Assert.Equal(SocketError.ConnectionRefused, refused.SocketErrorCode);
+        await using var again = new ContentServerHost(new ContentServerOptions { Root = _root, Urls = [$"http://127.0.0.1:{port}"] });
+        await again.StartAsync();
+        using var served = await _client.GetAsync(new Uri(again.BaseAddress, "files.txt"));
+        Assert.Equal(HttpStatusCode.OK, served.StatusCode);
+    }
 }

@@ -151,8 +151,9 @@ public sealed class PublishTests : IDisposable
         var written = new List<string>();
         ReleasePublisher.Publish(_fixture.Request(fileWritten: written.Add));
 
-        // Eight files twice (both layouts), the picture, the two manifests and the version file.
-        Assert.Equal(20, written.Count);
+        // Eight files twice (both layouts), the picture, the two manifests, the review answer, the
+        // package list, the sub-pack's two files with their list, and the version file.
+        Assert.Equal(25, written.Count);
         Assert.Equal("version.json", written[^1]);
     }
 

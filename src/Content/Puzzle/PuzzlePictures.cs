@@ -11,7 +11,7 @@ public static class PuzzlePictures
     /// <summary>The content folder next to the program (copied there by the build).</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", FolderName);
 
-    /// <summary>Decodes every JPG and PNG of <paramref name="folder"/>; a file that is not a picture is logged and skipped.</summary>
+    /// <summary>Every JPG and PNG of <paramref name="folder"/>; each decoded when first needed; a file that is not a picture is logged and skipped.</summary>
     public static List<Texture> Load(string folder, EngineConsole console, int max = int.MaxValue)
     {
         var textures = new List<Texture>();
@@ -27,12 +27,15 @@ public static class PuzzlePictures
         {
             if (textures.Count >= max)
                 break;
-            var texture = new Texture(1, 1) { Name = Path.GetFileNameWithoutExtension(file), Key = "pictures/" + Path.GetFileName(file) };
-            if (!texture.LoadImage(File.ReadAllBytes(file), out var error))
+            // Only the header is read now: a picture is decoded when first shown.
+            var (texture, error) = Texture.DecodeLater(File.ReadAllBytes(file));
+            if (texture is null)
             {
                 console.Error($"Puzzle pictures: '{file}' is not a picture ({error}); skipped.");
                 continue;
             }
+            texture.Name = Path.GetFileNameWithoutExtension(file);
+            texture.Key = "pictures/" + Path.GetFileName(file);
             textures.Add(texture);
         }
         return textures;

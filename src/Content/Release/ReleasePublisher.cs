@@ -41,9 +41,12 @@ public static class ReleasePublisher
         {
             Directory.CreateDirectory(partial);
             var files = new List<ReleaseFile>(inputs.Count);
+            var subPackFiles = new List<SubPackagePublisher.SubPackFile>();
             foreach (var input in inputs)
             {
                 var bytes = input.Read(request);
+                if (input.Key.IndexOf('|', StringComparison.Ordinal) is var bar and > 0)
+                    subPackFiles.Add(new SubPackagePublisher.SubPackFile(input.Key[..bar], input.Key[(bar + 1)..], bytes));
                 Write(partial, input.ServerPath, bytes, request);
                 Write(partial, ReleaseLayout.ManagerFolder + "/" + input.FlatName, bytes, request);
                 files.Add(new ReleaseFile(input.Key, input.ServerPath, Convert.ToHexStringLower(MD5.HashData(bytes)), bytes.Length));
@@ -51,6 +54,7 @@ public static class ReleasePublisher
             var pictureCount = Directory.Exists(pictures) ? CopyPictures(pictures, partial, request) : 0;
             Write(partial, ServerLayout.ManifestFile, Encoding.UTF8.GetBytes(HotStartManifestText(files)), request);
             Write(partial, ReleaseLayout.ManagerFolder + "/" + ServerLayout.ManifestFile, Encoding.UTF8.GetBytes(ManagerManifestText(inputs, files)), request);
+            SubPackagePublisher.Write(request, resVer, cdnUrl, subPackFiles, (relative, bytes) => Write(partial, relative, bytes, request));
             // The version file last: a release folder without it is never taken for one.
             Write(partial, ServerLayout.VersionFile, VersionJson(resVer, cdnUrl, previous is { } last ? ReleaseFolders.ReadDescription(last.Folder) : null), request);
             if (Directory.Exists(target))

@@ -108,7 +108,7 @@ public sealed class BundleFile : IAssetResolver
         op.Start(Task.Run(() =>
         {
             var bytes = ReadEntry(i, out var error);
-            var decoded = bytes is not null && entry.Kind == BundleEntryKind.Texture ? Texture.Decode(bytes) : (TextureDecodeResult?)null;
+            var decoded = bytes is not null && entry.Kind == BundleEntryKind.Texture ? DecodedOnWorker(bytes) : (TextureDecodeResult?)null;
             return new TakenBytes(bytes, decoded, error);
         }), result => _taken[i] ?? (result.Bytes is null ? Fail(i, result.Error!) : Build(i, result.Bytes, result.Decoded)));
         _library.Track(op);
@@ -116,6 +116,14 @@ public sealed class BundleFile : IAssetResolver
     }
 
     public AssetTaking TakeAsync<T>(string name) where T : Asset => TakeAsync(name, typeof(T));
+
+    // Pictures keep their encoded bytes, so the pixels can go once drawn and come back if read.
+    private static TextureDecodeResult DecodedOnWorker(byte[] bytes)
+    {
+        var result = Texture.DecodeLater(bytes);
+        result.Texture?.EnsureDecoded();
+        return result;
+    }
 
     /// <summary>The raw bytes of an entry after checking them against its hash; null with an error line when damaged or closed.</summary>
     public byte[]? ReadBytes(string name, Type? type = null)
@@ -250,7 +258,7 @@ public sealed class BundleFile : IAssetResolver
             {
                 BundleEntryKind.Template => ReadTemplate(Encoding.UTF8.GetString(bytes), out error),
                 BundleEntryKind.Scene => new SceneDocument(Encoding.UTF8.GetString(bytes)),
-                BundleEntryKind.Texture => (decoded ?? Texture.Decode(bytes)) is var d && d.Texture is null ? Error(d.Error, out error) : d.Texture,
+                BundleEntryKind.Texture => (decoded ?? Texture.DecodeLater(bytes)) is var d && d.Texture is null ? Error(d.Error, out error) : d.Texture,
                 BundleEntryKind.Sprite => SpriteCodec.Decode(bytes, this, out error),
                 BundleEntryKind.Mesh => MeshCodec.Decode(bytes, out error),
                 BundleEntryKind.Material => MaterialCodec.Decode(Encoding.UTF8.GetString(bytes), this, warnings, out error),

@@ -23,21 +23,39 @@ internal static class ImageCodec
     /// </summary>
     public static TextureDecodeResult Decode(ReadOnlySpan<byte> data, ImageDecodeLimits limits)
     {
+        var error = DecodePixels(data, limits, out var width, out var height, out var pixels);
+        return error is null ? new TextureDecodeResult(new Texture(width, height, pixels!), null) : TextureDecodeResult.Fail(error);
+    }
+
+    /// <summary>
+    /// The size <see cref="Decode(ReadOnlySpan{byte}, ImageDecodeLimits)"/> gives these bytes, read
+    /// from the header alone; null when they would not decode, with <paramref name="error"/> saying why.
+    /// </summary>
+    public static (int Width, int Height)? ReadSize(ReadOnlySpan<byte> data, ImageDecodeLimits limits, out string? error)
+    {
+        error = DecodePixels(data, limits, out var width, out var height, out _, headerOnly: true);
+        return error is null ? (width, height) : null;
+    }
+
+    private static string? DecodePixels(ReadOnlySpan<byte> data, ImageDecodeLimits limits, out int outWidth, out int outHeight, out Color32[]? pixels, bool headerOnly = false)
+    {
+        outWidth = outHeight = 0;
+        pixels = null;
         if (data.IsEmpty)
-            return TextureDecodeResult.Fail("no image data (0 bytes)");
+            return "no image data (0 bytes)";
         try
         {
             using var skData = SKData.CreateCopy(data);
             // SKCodec.Create gives null for bytes that are not an image it knows; it never throws for that.
             using var codec = SKCodec.Create(skData);
             if (codec is null)
-                return TextureDecodeResult.Fail($"not a PNG or JPG image ({data.Length} bytes)");
+                return $"not a PNG or JPG image ({data.Length} bytes)";
             var width = codec.Info.Width;
             var height = codec.Info.Height;
             if (width <= 0 || height <= 0)
-                return TextureDecodeResult.Fail($"image size {width}x{height} is not a picture");
+                return $"image size {width}x{height} is not a picture";
             if ((long)width * height > limits.MaxPixels)
-                return TextureDecodeResult.Fail($"image of {width}x{height} pixels is larger than the limit of {limits.MaxPixels} pixels");
+                return $"image of {width}x{height} pixels is larger than the limit of {limits.MaxPixels} pixels";
 
             var scale = limits.ScaleFor(width, height);
             var native = scale < 1f ? codec.GetScaledDimensions(scale) : new SKSizeI(width, height);
@@ -52,23 +70,26 @@ internal static class ImageCodec
                 var needH = Math.Max(1, limits.CoverHeight);
                 factor = Math.Max(1, Math.Min(native.Width / needW, native.Height / needH));
             }
-            var outWidth = (native.Width + factor - 1) / factor;
-            var outHeight = (native.Height + factor - 1) / factor;
+            outWidth = (native.Width + factor - 1) / factor;
+            outHeight = (native.Height + factor - 1) / factor;
             if (outWidth > Texture.MaxSide || outHeight > Texture.MaxSide)
-                return TextureDecodeResult.Fail($"image size {outWidth}x{outHeight} is outside 1..{Texture.MaxSide}");
+                return $"image size {outWidth}x{outHeight} is outside 1..{Texture.MaxSide}";
+            if (headerOnly)
+                return null;
 
-            var pixels = new Color32[outWidth * outHeight];
+            var result = new Color32[outWidth * outHeight];
             var error = factor == 1
-                ? DecodeWhole(codec, native, pixels)
-                : DecodeAveraged(codec, native, factor, pixels, outWidth, outHeight);
+                ? DecodeWhole(codec, native, result)
+                : DecodeAveraged(codec, native, factor, result, outWidth, outHeight);
             if (error is not null)
-                return TextureDecodeResult.Fail(error);
-            FlipRows(pixels, outWidth, outHeight);
-            return new TextureDecodeResult(new Texture(outWidth, outHeight, pixels), null);
+                return error;
+            FlipRows(result, outWidth, outHeight);
+            pixels = result;
+            return null;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            return TextureDecodeResult.Fail($"image decoding failed: {e.Message}");
+            return $"image decoding failed: {e.Message}";
         }
     }
 

@@ -17,7 +17,16 @@ public sealed class Texture : Asset
     /// <summary>The longest side a texture may have.</summary>
     public const int MaxSide = 16384;
 
-    private Color32[] _pixels;
+    // Null while the pixels wait to be decoded from _source (or were given up once uploaded).
+    private Color32[]? _pixels;
+
+    // The encoded picture a texture made by DecodeLater decodes from, and re-decodes after giving its pixels up.
+    private byte[]? _source;
+    private ImageDecodeLimits? _sourceLimits;
+    private readonly Lock _sourceGate = new();
+
+    // True while the pixels are exactly what _source decodes to, so they may be dropped and decoded again.
+    private bool _pristine;
 
     /// <summary>Makes a texture of the given size with every pixel transparent black.</summary>
     public Texture(int width, int height)
@@ -34,6 +43,91 @@ public sealed class Texture : Asset
         Height = height;
         _pixels = pixels;
         Version = 1;
+    }
+
+    private Texture(int width, int height, byte[] source, ImageDecodeLimits limits)
+    {
+        Width = width;
+        Height = height;
+        _source = source;
+        _sourceLimits = limits;
+        _pristine = true;
+        Version = 1;
+    }
+
+    /// <summary>
+    /// A texture of encoded PNG or JPG bytes whose size is read from the header now and whose
+    /// pixels are decoded when first needed (drawn, read or written). Once the drawing backend has
+    /// its copy, unchanged pixels are given up and decoded again only if read. Bytes whose header
+    /// does not read give an error, never an exception; <paramref name="data"/> is kept, not copied.
+    /// </summary>
+    public static TextureDecodeResult DecodeLater(byte[] data, ImageDecodeLimits? limits = null)
+    {
+        limits ??= ImageDecodeLimits.Default;
+        if (ImageCodec.ReadSize(data, limits, out var error) is not { } size)
+            return TextureDecodeResult.Fail(error!);
+        return new TextureDecodeResult(new Texture(size.Width, size.Height, data, limits), null);
+    }
+
+    /// <summary>Whether the pixels are in memory now (false for a texture of <see cref="DecodeLater"/> not yet needed).</summary>
+    public bool IsDecoded => _pixels is not null;
+
+    /// <summary>Why the encoded bytes of <see cref="DecodeLater"/> did not decode after all; null while they did.</summary>
+    public string? DecodeError { get; private set; }
+
+    /// <summary>Decodes the pixels now if they wait to be (on a worker, say, before the texture is first drawn).</summary>
+    public void EnsureDecoded() => _ = Loaded();
+
+    /// <summary>
+    /// Drops pixels that are exactly the decoded source bytes, once the backend holds its own copy;
+    /// they are decoded again if read. False (and nothing dropped) for any other texture.
+    /// </summary>
+    public bool GiveUpDecodedPixels()
+    {
+        if (_source is null)
+            return false;
+        lock (_sourceGate)
+        {
+            if (!_pristine || _pixels is null)
+                return false;
+            _pixels = null;
+            return true;
+        }
+    }
+
+    private Color32[] Loaded()
+    {
+        if (_pixels is { } pixels)
+            return pixels;
+        lock (_sourceGate)
+        {
+            if (_pixels is not null)
+                return _pixels;
+            var decoded = ImageCodec.Decode(_source!, _sourceLimits!);
+            if (decoded.Texture is { } t && t.Width == Width && t.Height == Height)
+            {
+                DecodeError = null;
+                return _pixels = t._pixels!;
+            }
+            // A header that reads over data that does not: the texture shows transparent rather than
+            // failing every draw, and says why.
+            DecodeError = decoded.Error ?? $"the picture decoded at {decoded.Texture?.Width}x{decoded.Texture?.Height}, not {Width}x{Height}";
+            _pristine = false;
+            return _pixels = new Color32[Width * Height];
+        }
+    }
+
+    // The pixels for writing: from here on they differ from the source and stay.
+    private Color32[] Writable()
+    {
+        if (_source is null)
+            return Loaded();
+        lock (_sourceGate)
+        {
+            var pixels = Loaded();
+            _pristine = false;
+            return pixels;
+        }
     }
 
     public int Width { get; private set; }
@@ -59,8 +153,15 @@ public sealed class Texture : Asset
         get
         {
             EnsureReadable();
-            return _pixels;
+            return Writable();
         }
+    }
+
+    /// <summary>The pixels for reading only, so a texture of <see cref="DecodeLater"/> may still give them up.</summary>
+    public ReadOnlySpan<Color32> ReadPixels()
+    {
+        EnsureReadable();
+        return Loaded();
     }
 
     /// <summary>
@@ -70,8 +171,9 @@ public sealed class Texture : Asset
     internal void CopyTopRowFirst(Span<Color32> destination)
     {
         CheckLength(destination.Length);
+        var pixels = Loaded();
         for (var y = 0; y < Height; y++)
-            _pixels.AsSpan((Height - 1 - y) * Width, Width).CopyTo(destination.Slice(y * Width, Width));
+            pixels.AsSpan((Height - 1 - y) * Width, Width).CopyTo(destination.Slice(y * Width, Width));
     }
 
     /// <summary>The pixel at (x, y); coordinates outside the texture are clamped to its edge.</summary>
@@ -80,7 +182,7 @@ public sealed class Texture : Asset
         EnsureReadable();
         x = Math.Clamp(x, 0, Width - 1);
         y = Math.Clamp(y, 0, Height - 1);
-        return _pixels[y * Width + x];
+        return Loaded()[y * Width + x];
     }
 
     public Color GetPixel(int x, int y) => GetPixel32(x, y).ToColor();
@@ -90,7 +192,7 @@ public sealed class Texture : Asset
     {
         EnsureReadable();
         if ((uint)x < (uint)Width && (uint)y < (uint)Height)
-            _pixels[y * Width + x] = color;
+            Writable()[y * Width + x] = color;
     }
 
     public void SetPixel(int x, int y, Color color) => SetPixel(x, y, color.ToColor32());
@@ -99,15 +201,16 @@ public sealed class Texture : Asset
     public Color32[] GetPixels32()
     {
         EnsureReadable();
-        return (Color32[])_pixels.Clone();
+        return (Color32[])Loaded().Clone();
     }
 
     public Color[] GetPixels()
     {
         EnsureReadable();
-        var result = new Color[_pixels.Length];
+        var pixels = Loaded();
+        var result = new Color[pixels.Length];
         for (var i = 0; i < result.Length; i++)
-            result[i] = _pixels[i].ToColor();
+            result[i] = pixels[i].ToColor();
         return result;
     }
 
@@ -116,22 +219,23 @@ public sealed class Texture : Asset
     {
         EnsureReadable();
         CheckLength(pixels.Length);
-        pixels.CopyTo(_pixels);
+        pixels.CopyTo(Writable());
     }
 
     public void SetPixels(ReadOnlySpan<Color> pixels)
     {
         EnsureReadable();
         CheckLength(pixels.Length);
+        var target = Writable();
         for (var i = 0; i < pixels.Length; i++)
-            _pixels[i] = pixels[i].ToColor32();
+            target[i] = pixels[i].ToColor32();
     }
 
     /// <summary>Fills the whole texture with one colour.</summary>
     public void Fill(Color32 color)
     {
         EnsureReadable();
-        _pixels.AsSpan().Fill(color);
+        Writable().AsSpan().Fill(color);
     }
 
     /// <summary>Changes the size; the pixels become transparent black.</summary>
@@ -142,6 +246,15 @@ public sealed class Texture : Asset
         Width = width;
         Height = height;
         _pixels = new Color32[width * height];
+        DropSource();
+    }
+
+    private void DropSource()
+    {
+        _source = null;
+        _sourceLimits = null;
+        _pristine = false;
+        DecodeError = null;
     }
 
     /// <summary>
@@ -174,6 +287,7 @@ public sealed class Texture : Asset
         Width = decoded.Width;
         Height = decoded.Height;
         _pixels = decoded._pixels;
+        DropSource();
         Apply();
         return true;
     }
@@ -192,14 +306,14 @@ public sealed class Texture : Asset
     public byte[] EncodeToPng()
     {
         EnsureReadable();
-        return ImageCodec.Encode(_pixels, Width, Height, ImageFormat.Png, 100);
+        return ImageCodec.Encode(Loaded(), Width, Height, ImageFormat.Png, 100);
     }
 
     /// <summary>Encodes as JPG at <paramref name="quality"/> (1–100); alpha is dropped.</summary>
     public byte[] EncodeToJpg(int quality = DefaultJpgQuality)
     {
         EnsureReadable();
-        return ImageCodec.Encode(_pixels, Width, Height, ImageFormat.Jpg, quality);
+        return ImageCodec.Encode(Loaded(), Width, Height, ImageFormat.Jpg, quality);
     }
 
     public byte[] Encode(ImageFormat format, int quality = DefaultJpgQuality) =>
@@ -213,8 +327,8 @@ public sealed class Texture : Asset
 
     private void CheckLength(int length)
     {
-        if (length != _pixels.Length)
-            throw new ArgumentException($"The texture '{this}' has {_pixels.Length} pixels ({Width}x{Height}), not {length}.");
+        if (length != Width * Height)
+            throw new ArgumentException($"The texture '{this}' has {Width * Height} pixels ({Width}x{Height}), not {length}.");
     }
 
     private static void CheckSize(int width, int height)

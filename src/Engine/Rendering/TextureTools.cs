@@ -59,7 +59,7 @@ public static class TextureTools
     }
 
     /// <summary>A new texture with the same pixels and sampling settings.</summary>
-    public static Texture Copy(Texture source) => Like(source, source.Width, source.Height, source.Pixels.ToArray());
+    public static Texture Copy(Texture source) => Like(source, source.Width, source.Height, source.ReadPixels().ToArray());
 
     /// <summary>
     /// A new texture of the block at (x, y) with the given size, in pixels from the bottom-left
@@ -76,7 +76,7 @@ public static class TextureTools
         var w = (int)(x1 - x0);
         var h = (int)(y1 - y0);
         var pixels = new Color32[w * h];
-        var from = source.Pixels;
+        var from = source.ReadPixels();
         for (var row = 0; row < h; row++)
             from.Slice((y0 + row) * source.Width + x0, w).CopyTo(pixels.AsSpan(row * w, w));
         return Like(source, w, h, pixels);
@@ -102,8 +102,8 @@ public static class TextureTools
         if (width < 1 || height < 1 || width > Texture.MaxSide || height > Texture.MaxSide)
             throw new ArgumentOutOfRangeException(nameof(width), $"A texture of {width}x{height} is outside 1..{Texture.MaxSide} on a side.");
         var pixels = width == source.Width && height == source.Height
-            ? source.Pixels.ToArray()
-            : ImageCodec.Resample(source.Pixels.ToArray(), source.Width, source.Height, width, height);
+            ? source.ReadPixels().ToArray()
+            : ImageCodec.Resample(source.ReadPixels().ToArray(), source.Width, source.Height, width, height);
         return Like(source, width, height, pixels);
     }
 
