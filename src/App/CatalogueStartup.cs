@@ -39,7 +39,9 @@ internal static class CatalogueStartup
     public static Game.catalogue.CatalogueSceneParts? OpenGameScene(World world, GameSceneChoices choices, bool editor)
     {
         // The framework reads the packed bundles, or with --editor the content build's unpacked output.
-        CoreWorld.Use(world);
+        // Named once only: the framework takes the naming thread for the frame loop's.
+        if (CoreWorld.Current != world)
+            CoreWorld.Use(world);
         GameConst.isEditor = editor;
         world.ComponentTypes.AddAssembly(typeof(GameSceneEntry).Assembly);
         world.ComponentTypes.AddAssembly(typeof(CoreEntry).Assembly);
