@@ -37,6 +37,8 @@ internal sealed class AppOptions
           --offline              the device reports no network (pictures come from the cache)
           --picture FILE         the player's own picture, played from the "Your picture" button
           --widget-gallery       show the widget gallery instead of the game
+          --update-window-demo   show the start-up's update window stepping through its states
+                                 (splash, update with sizes, dialogs, initialisation)
           --language en|es|zh    show the game in English, Spanish or Chinese
                                  (default: the device language; English for any other)
           --debug-log            write debug lines (one per piece and the like) to the log file
@@ -97,6 +99,8 @@ internal sealed class AppOptions
 
     public bool WidgetGallery { get; private set; }
 
+    public bool UpdateWindowDemo { get; private set; }
+
     /// <summary>Debug-level lines go to the log file too (off: the log a player sends stays short).</summary>
     public bool DebugLog { get; private set; }
 
@@ -145,6 +149,9 @@ internal sealed class AppOptions
                     break;
                 case "--widget-gallery":
                     options.WidgetGallery = true;
+                    break;
+                case "--update-window-demo":
+                    options.UpdateWindowDemo = true;
                     break;
                 case "--debug-log":
                     options.DebugLog = true;

@@ -79,6 +79,8 @@ internal static class Program
                 scenario.Build(world);
             else if (options.WidgetGallery)
                 WidgetGallery.Build(world);
+            else if (options.UpdateWindowDemo)
+                UpdateWindowDemo.Build(world);
             else
                 server = CatalogueStartup.Open(world, options, marks);
             marks?.Mark("scene-built");

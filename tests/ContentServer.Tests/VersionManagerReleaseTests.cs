@@ -57,9 +57,10 @@ public sealed class VersionManagerReleaseTests : IDisposable
             Packages = Packages,
             ZipPassword = BuildSettings.Current.ZipKey,
         });
-        var managerBase = server.BaseAddress + release.ResVer.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/manager/";
+        // The release's own address, as the hot start reads it from "version.json".
+        var releaseBase = ReleaseFolders.ReadDescription(release.Folder)!.CdnUrl;
 
-        var first = Run(managerBase);
+        var first = Run(releaseBase);
         Assert.Equal(EVersionState.AllPackageDownloaded, first[^1]);
         Assert.Contains(EVersionState.ResExtractSuccess, first);
         foreach (var (name, _) in ReleaseFixture.PackedFiles)
@@ -67,7 +68,7 @@ public sealed class VersionManagerReleaseTests : IDisposable
         Assert.Equal("1.0," + release.ResVer, File.ReadAllText(_data + "resversion.ver"));
         Assert.False(File.Exists(_data + "SubPackage/LoadedPackages.ver"));
 
-        var second = Run(managerBase);
+        var second = Run(releaseBase);
         Assert.DoesNotContain(EVersionState.ResUpdating, second);
         Assert.Equal("pictures for the first levels", File.ReadAllText(_data + "Game/level-pictures.txt"));
         Assert.Equal("more pictures", File.ReadAllText(_data + "Game/more.txt"));
@@ -75,7 +76,7 @@ public sealed class VersionManagerReleaseTests : IDisposable
     }
 
     // One start of the version manager on the device, to the end of its path.
-    private List<EVersionState> Run(string managerBase)
+    private List<EVersionState> Run(string releaseBase)
     {
         var world = new World(new WorldOptions
         {
@@ -86,7 +87,7 @@ public sealed class VersionManagerReleaseTests : IDisposable
         var states = new List<EVersionState>();
         var manager = CoreEntry.CoreRootObj.AddComponent<CVersionManager>();
         manager.OnVersionProgressEvent += e => states.Add(e.state);
-        CVersionManager.Start(managerBase);
+        CVersionManager.StartOnRelease(releaseBase);
         var watch = Stopwatch.StartNew();
         while (!states.Contains(EVersionState.AllPackageDownloaded) && watch.Elapsed < TimeSpan.FromSeconds(60))
         {

@@ -50,6 +50,7 @@ public static class ContentBuilder
             set.AddScene(scene.Key, scene.Roots);
         }
         AddAtlases(set, scenes);
+        Startup.StartupTemplates.AddTo(set, console);
         var fontFile = Path.Combine(sources.Fonts, "wqy-microhei.ttf");
         var font = FontFace.FromFile(fontFile, out var error);
         if (error is not null)

@@ -21,7 +21,7 @@ public static class ReleaseLayout
 
     public const string PicturesFolder = "pictures";
 
-    public const string ManagerFolder = "manager";
+    public const string ManagerFolder = ServerLayout.VersionManagerFolder;
 
     /// <summary>"{resVer}" in a CdnUrl becomes the release's resource version.</summary>
     public const string ResVerPlaceholder = "{resVer}";

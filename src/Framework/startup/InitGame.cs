@@ -29,6 +29,7 @@ public sealed class InitGame : Behaviour
     private EventFunction? _thirdPartyHandler;
 
     /// <summary>Where the unread progress fraction is drawn from.</summary>
+    [Engine.Templates.TemplateIgnore]
     public Random Random { get; set; } = new();
 
     /// <summary>The game's interface root once created, or null.</summary>
@@ -139,7 +140,43 @@ public sealed class InitGame : Behaviour
         var publicKey = BuildSettings.Current.CodeSigningPublicKey;
         if (signature.HasError || !ModuleSignature.Verify(module.Bytes, signature.Bytes, publicKey))
             throw new CodeModuleException($"the game's code module {address} is not signed by the build's key; it is not loaded");
-        World.Code.LoadModule(CommonTools.DeEncrypthFile(module.Bytes));
+        var image = CommonTools.DeEncrypthFile(module.Bytes);
+        if (ShippedAssembly(image) is { } shipped)
+        {
+            // The very build of the game's code the application was made with: already loaded, nothing to add.
+            LogMgr.VelmoLog("InitGame: the game's code module " + shipped + " is the one the application carries; it is used as it is");
+            return;
+        }
+        World.Code.LoadModule(image);
+    }
+
+    // The name of the application's own assembly that is this exact image (same name and module
+    // version id), or null. Another build under a loaded name is refused by the code runtime.
+    private static string? ShippedAssembly(byte[] image)
+    {
+        string name;
+        Guid mvid;
+        try
+        {
+            using var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(image, writable: false));
+            if (!pe.HasMetadata)
+                return null;
+            var reader = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+            if (!reader.IsAssembly)
+                return null;
+            name = reader.GetString(reader.GetAssemblyDefinition().Name);
+            mvid = reader.GetGuid(reader.GetModuleDefinition().Mvid);
+        }
+        catch (BadImageFormatException)
+        {
+            return null;
+        }
+        foreach (var assembly in System.Runtime.Loader.AssemblyLoadContext.Default.Assemblies)
+        {
+            if (string.Equals(assembly.GetName().Name, name, StringComparison.OrdinalIgnoreCase) && assembly.ManifestModule.ModuleVersionId == mvid)
+                return name;
+        }
+        return null;
     }
 
     private void CreateUIRoot()

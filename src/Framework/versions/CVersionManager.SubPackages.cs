@@ -222,9 +222,17 @@ public sealed partial class CVersionManager
             total = response.Content.Headers.ContentLength ?? -1;
             if (total > job.m_nDeclaredSize)
                 throw new InvalidDataException($"the server announces {total} bytes, more than the {job.m_nDeclaredSize} allowed");
-            if (File.Exists(job.m_strSavePath))
-                File.Delete(job.m_strSavePath);
-            file = new FileStream(job.m_strSavePath, FileMode.Create, FileAccess.Write, FileShare.None);
+            try
+            {
+                if (File.Exists(job.m_strSavePath))
+                    File.Delete(job.m_strSavePath);
+                file = new FileStream(job.m_strSavePath, FileMode.Create, FileAccess.Write, FileShare.None);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                WorkerLog(LogCategory.Error, "FPointDown null error");
+                throw;
+            }
             body = response.Content.ReadAsStream(watchdog.Token);
         }
         catch (Exception e)

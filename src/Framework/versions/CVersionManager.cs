@@ -154,6 +154,13 @@ public sealed partial class CVersionManager : Behaviour, IUpdateWindowSource
         return manager;
     }
 
+    /// <summary>
+    /// Starts the version manager on the release the hot start found: its base is the release's
+    /// "CdnUrl" (<paramref name="hotStartCdnUrl"/>, <see cref="GameConst"/>'s) + "manager/".
+    /// </summary>
+    public static CVersionManager StartOnRelease(string hotStartCdnUrl, string? manifestText = null) =>
+        Start((hotStartCdnUrl.EndsWith('/') ? hotStartCdnUrl : hotStartCdnUrl + "/") + ServerLayout.VersionManagerFolder + "/", manifestText);
+
     /// <summary>Starts the main path; <paramref name="text"/> is the manifest text, or null to read the one on disk.</summary>
     public void awakeCallBack(string? text)
     {

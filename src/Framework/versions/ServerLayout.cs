@@ -23,6 +23,9 @@ public static class ServerLayout
     public const string PackageArchiveFormat = "{0}/package_{1:d}.pkg";
     public const string AppOS = "Android";
 
+    /// <summary>The folder of a release that the version manager's base address points at (below the hot start's "CdnUrl").</summary>
+    public const string VersionManagerFolder = "manager";
+
     /// <summary>The three metadata files and the code module of the hot start ("Lobby^plugin^plugin_N.bytes").</summary>
     public static string PluginFile(int number) =>
         string.Format(CultureInfo.InvariantCulture, "{0}^plugin^plugin_{1}.bytes", AppConst.UIBundName, number);

@@ -41,6 +41,7 @@ public static class UpdateTexts
         ["Update"] = ("Update", "Actualizar", "更新", "Atualizar"),
         ["Quit"] = ("Quit", "Salir", "退出", "Sair"),
         ["Retry"] = ("Retry", "Reintentar", "重试", "Tentar de novo"),
+        ["Jigsaw Puzzles"] = ("Jigsaw Puzzles", "Rompecabezas", "拼图游戏", "Quebra-cabeças"),
         ["Version"] = ("Version", "Versión", "版本", "Versão"),
         ["Checking for updates..."] = ("Checking for updates...", "Buscando actualizaciones...", "正在检查更新……", "Procurando atualizações..."),
         ["Getting the game ready..."] = ("Getting the game ready...", "Preparando el juego...", "正在准备游戏……", "Preparando o jogo..."),

@@ -21,6 +21,9 @@ public sealed partial class WinUpdate : Behaviour
     /// <summary>Height of the initialisation bar; its width runs from <see cref="ProgresXStart"/> to <see cref="ProgresXEnd"/>.</summary>
     public const float ProgressHeight = 23f;
 
+    public const float ProgressStartWidth = 23f;
+    public const float ProgressEndWidth = 779f;
+
     /// <summary>How fast the update bar closes on its value: the share of the gap left after one second.</summary>
     private const float BarGapLeftAfterOneSecond = 0.002f;
 
@@ -51,7 +54,7 @@ public sealed partial class WinUpdate : Behaviour
     /// <summary>The store address offered by the Ok button; "" makes Ok quit.</summary>
     public string apkUrl = "";
 
-    public float ProgresXStart = 23f;
+    public float ProgresXStart = ProgressStartWidth;
     private SceneObject? _initUI;
     private RectTransform? Progress;
     private Text? _tip;
@@ -63,7 +66,7 @@ public sealed partial class WinUpdate : Behaviour
     /// <summary>Both halves of the gate have been passed: the logo ended and the initialisation bar is full.</summary>
     public static bool isCanOpen;
 
-    public float ProgresXEnd = 779f;
+    public float ProgresXEnd = ProgressEndWidth;
 
     // The value the update bar moves towards; the slider follows it smoothly.
     private float _barTarget;
@@ -91,7 +94,8 @@ public sealed partial class WinUpdate : Behaviour
     internal float BarTarget => _barTarget;
 
     /// <summary>Shows the window from its template and makes it <see cref="_instance"/>; in editor mode nothing is shown.</summary>
-    public static void ShowUI()
+    /// <param name="splashSeconds">how long the splash stays (0: it ends with the frame it was shown in).</param>
+    public static void ShowUI(float splashSeconds = 0f)
     {
         if (GameConst.isEditor)
             return;
@@ -106,6 +110,8 @@ public sealed partial class WinUpdate : Behaviour
         obj.SetActive(true);
         world.Scenes.KeepAcrossScenes(obj);
         _instance = obj.GetComponent<WinUpdate>() ?? obj.AddComponent<WinUpdate>();
+        if (splashSeconds > 0f)
+            _instance.SplashSeconds = splashSeconds;
         _instance.onInit();
     }
 

@@ -154,7 +154,22 @@ public sealed class InitGameTests
         Assert.NotNull(set.UIRoot);
     }
 
-    public static TheoryData<string> BadModules => new() { "missing", "unsigned", "other key", "tampered", "no assembly" };
+    [Fact]
+    public void A_main_module_that_is_the_very_build_the_application_carries_is_used_as_it_is()
+    {
+        using var set = new InitGameTestSet(editor: false);
+        set.WriteCode(ServerLayout.GameCodeModule, File.ReadAllBytes(typeof(WinUpdate).Assembly.Location), downloaded: false);
+        set.Start(disabled: false);
+
+        set.FramesUntilSettled();
+
+        Assert.NotNull(set.UIRoot);
+        Assert.Empty(set.World.Code.Modules);
+        Assert.Contains("InitGame: the game's code module Framework is the one the application carries; it is used as it is", set.Set.Logs);
+        Assert.Empty(set.Failures);
+    }
+
+    public static TheoryData<string> BadModules => new() { "missing", "unsigned", "other key", "tampered", "no assembly", "another build of a loaded assembly" };
 
     [Theory]
     [MemberData(nameof(BadModules))]
@@ -181,6 +196,9 @@ public sealed class InitGameTests
             case "no assembly":
                 set.WriteCode(ServerLayout.GameCodeModule, [7, 7, 7, 7], downloaded: false);
                 break;
+            case "another build of a loaded assembly":
+                set.WriteCode(ServerLayout.GameCodeModule, Engine.Tests.Code.ModuleImages.WithComponent("Framework"), downloaded: false);
+                break;
         }
         set.Start(disabled: false);
 
@@ -190,7 +208,12 @@ public sealed class InitGameTests
         Assert.Null(set.UIRoot);
         Assert.Empty(set.World.Code.Modules);
         var failure = Assert.Single(set.Failures);
-        Assert.Contains(fault == "no assembly" ? "not a .NET assembly" : ServerLayout.GameCodeModule, failure, StringComparison.Ordinal);
+        Assert.Contains(fault switch
+        {
+            "no assembly" => "not a .NET assembly",
+            "another build of a loaded assembly" => "is loaded already",
+            _ => ServerLayout.GameCodeModule,
+        }, failure, StringComparison.Ordinal);
         // The steps of the sequence itself still end: tip, released panels, a full bar.
         Assert.Equal(779f, InitWidth(set.Window!));
         Assert.Empty(set.Panels.Mgr.LoadedPanels);
