@@ -79,6 +79,8 @@ internal static class Program
                 scenario.Build(world);
             else if (options.WidgetGallery)
                 WidgetGallery.Build(world);
+            else if (options.PanelGallery)
+                PanelGallery.Build(world);
             else if (options.UpdateWindowDemo)
                 UpdateWindowDemo.Build(world);
             else
