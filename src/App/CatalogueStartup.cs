@@ -27,9 +27,7 @@ internal static class CatalogueStartup
         if (options.Offline)
             world.Console.Log("Offline: the device reports no network; the gallery shows cached pictures only.");
 
-        CoreWorld.Use(world);
-        world.ComponentTypes.AddAssembly(typeof(GameSceneEntry).Assembly);
-        world.ComponentTypes.AddAssembly(typeof(CoreEntry).Assembly);
+        UseWorld(world);
         var choices = new GameSceneChoices
         {
             CatalogueText = text,
@@ -43,14 +41,31 @@ internal static class CatalogueStartup
         if (options.Editor)
         {
             // Development: the unpacked content, no hot start and no code module.
-            GameConst.isEditor = true;
-            GameSceneEntry.Open(choices);
+            OpenGameScene(world, choices, editor: true);
             return server;
         }
         GameSceneEntry.RunChoices = choices;
         UseContentServers(options, server);
         BuildBootScene(world);
         return server;
+    }
+
+    /// <summary>Opens the game's scene in <paramref name="world"/> straight away, without the hot start (editor mode, the benchmarks).</summary>
+    public static CatalogueSceneParts? OpenGameScene(World world, GameSceneChoices choices, bool editor)
+    {
+        // The framework reads the packed bundles, or with --editor the content build's unpacked output.
+        UseWorld(world);
+        GameConst.isEditor = editor;
+        return GameSceneEntry.Open(choices);
+    }
+
+    // Named once only: the framework takes the naming thread for the frame loop's.
+    private static void UseWorld(World world)
+    {
+        if (CoreWorld.Current != world)
+            CoreWorld.Use(world);
+        world.ComponentTypes.AddAssembly(typeof(GameSceneEntry).Assembly);
+        world.ComponentTypes.AddAssembly(typeof(CoreEntry).Assembly);
     }
 
     /// <summary>The first scene: the boot entry and the inactive "CoreRoot" that carries the hot start.</summary>
