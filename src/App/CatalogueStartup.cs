@@ -44,9 +44,9 @@ internal static class CatalogueStartup
             OpenGameScene(world, choices, editor: true);
             return server;
         }
+        // The program makes the first scene (boot entry and hot start) on the frame loop's thread.
         GameSceneEntry.RunChoices = choices;
         UseContentServers(options, server);
-        BuildBootScene(world);
         return server;
     }
 

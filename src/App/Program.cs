@@ -101,6 +101,7 @@ internal static class Program
             if (options.Headless)
             {
                 pictures = Build();
+                BootOnMainThread(world, options, scenario);
                 return RunHeadless(world, options, scenario, script, marks);
             }
             using var host = new DesktopHost(world, new DesktopHostOptions
@@ -116,6 +117,7 @@ internal static class Program
             host.OpenWindow();
             marks?.Mark("window-open");
             pictures = building.GetAwaiter().GetResult();
+            BootOnMainThread(world, options, scenario);
             return RunWindow(host, world, options, scenario, script, marks);
         }
         finally
@@ -132,14 +134,14 @@ internal static class Program
             : new InputScriptPlayer(world, script) { Quit = () => host.QuitRequested = true, WorldToScreen = point => WorldToScreen(world, point), StartWhen = GameReady(world, scenario, options) };
         if (options.ScreenshotFile is not null)
             world.Console.Warning("--screenshot needs a window; none taken with --headless");
-        var frames = options.Frames ?? (scenario is not null ? scenario.Frames ?? BenchScenario.HeadlessFrames : script is not null ? 100_000 : 1);
+        var frames = CountFromReady(world, options, scenario, options.Frames ?? (scenario is not null ? scenario.Frames ?? BenchScenario.HeadlessFrames : script is not null ? 100_000 : 1), () => host.QuitRequested = true);
         var times = new List<double>();
         var watch = new System.Diagnostics.Stopwatch();
         world.InputStage += () => watch.Restart();
         world.DrawStage += () => times.Add(watch.Elapsed.TotalMilliseconds);
         if (marks is not null)
             world.DrawStage += marks.FramePresented;
-        host.Run(frames);
+        host.Run(frames ?? int.MaxValue);
         GC.KeepAlive(player);
         if (scenario is not null)
             Console.Out.WriteLine(scenario.Report(new BenchFigures(times.Skip(BenchScenario.WarmupFrames).ToList(), 0, options.Width, options.Height)));
@@ -160,8 +162,12 @@ internal static class Program
         var frame = 0;
         if (options.ScreenshotFile is { } shot)
         {
+            var ready = GameReady(world, scenario, options);
             world.InputStage += () =>
             {
+                if (ready is not null && !ready())
+                    return;
+                ready = null;
                 if (++frame == options.ScreenshotFrame)
                     host.RequestScreenshot(shot);
             };
@@ -182,7 +188,7 @@ internal static class Program
         var frames = options.Frames ?? scenario?.Frames;
         if (options.ScreenshotFile is not null && frames is null && script is null)
             frames = options.ScreenshotFrame + 1;
-        host.Run(frames);
+        host.Run(CountFromReady(world, options, scenario, frames, () => host.QuitRequested = true));
         GC.KeepAlive(player);
         if (scenario is not null)
             Console.Out.WriteLine(scenario.Report(new BenchFigures(times, drawCalls, host.View.Width, host.View.Height)));
@@ -196,16 +202,49 @@ internal static class Program
     /// </summary>
     private static Func<bool>? GameReady(World world, BenchScenario? scenario, AppOptions options)
     {
-        if (scenario is not null || options.WidgetGallery)
+        if (!BootsThroughHotStart(options, scenario))
             return null;
         // Frames seen since the scene opened: the level asked for with --play opens on the first of them.
+        // A start-up that stopped counts as ready too, so a run with a frame count still ends.
         var since = -1;
         return () =>
         {
-            if (since < 0 && world.FindAny<Game.catalogue.CatalogueSceneParts>(includeInactive: true) is not null)
+            if (since < 0 && (world.FindAny<Game.catalogue.CatalogueSceneParts>(includeInactive: true) is not null
+                || GRELK.HotStart.ins is { Stage: GRELK.HotStartStage.Stopped }))
                 since = 0;
             return since >= 0 && ++since > 2;
         };
+    }
+
+    private static bool BootsThroughHotStart(AppOptions options, BenchScenario? scenario) =>
+        scenario is null && !options.WidgetGallery && !options.PanelGallery && !options.UpdateWindowDemo && !options.Editor;
+
+    // The first scene is made on the frame loop's thread: the boot entry sets that thread's culture.
+    private static void BootOnMainThread(World world, AppOptions options, BenchScenario? scenario)
+    {
+        if (BootsThroughHotStart(options, scenario))
+            CatalogueStartup.BuildBootScene(world);
+    }
+
+    /// <summary>
+    /// A run of <paramref name="frames"/> frames counts them from the moment the game is ready (see
+    /// <see cref="GameReady"/>), so "--frames N" and "--at-frame N" mean what they meant before the
+    /// start-up took frames of its own. Returns the frame bound to give the host (none then).
+    /// </summary>
+    private static int? CountFromReady(World world, AppOptions options, BenchScenario? scenario, int? frames, Action quit)
+    {
+        if (frames is not { } count || GameReady(world, scenario, options) is not { } ready)
+            return frames;
+        var counted = 0;
+        var started = false;
+        world.InputStage += () =>
+        {
+            if (!started && !(started = ready()))
+                return;
+            if (++counted >= count)
+                quit();
+        };
+        return null;
     }
 
     /// <summary>A world point in screen pixels through the main camera (scripts aim at pieces this way).</summary>

@@ -29,9 +29,9 @@ public sealed class GameSceneStartTests : IDisposable
     }
 
     [Fact]
-    public void Without_its_bundles_the_game_says_it_cannot_open_its_scene_and_still_exits_cleanly()
+    public void Without_its_packaged_content_the_start_up_says_it_stops_and_still_exits_cleanly()
     {
-        // A copy of the program without StreamingAssets/: the manifest and the scene bundle are missing.
+        // A copy of the program without StreamingAssets/: the start-up module, the manifest and the scene bundle are missing.
         var app = Path.Combine(_dir, "app");
         var built = Path.GetDirectoryName(AppProcess.Dll())!;
         foreach (var file in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories))
@@ -46,7 +46,9 @@ public sealed class GameSceneStartTests : IDisposable
         var (code, output) = Run(["--headless", "--frames", "2", "--offline", "--data-dir", Path.Combine(_dir, "data"), "--content-server", "http://127.0.0.1:9/"], Path.Combine(app, "Puzzle.dll"));
 
         Assert.True(code == 0, output);
-        Assert.Contains("The game scene 'Scenes/Catalogue' could not be opened.", output, StringComparison.Ordinal);
+        // The start-up module is packaged content too: without it the hot start refuses to go on.
+        Assert.Contains("The code module Lobby^plugin^plugin_4.bytes is refused: it could not be read", output, StringComparison.Ordinal);
+        Assert.Contains("Start-up stops.", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
     }
 

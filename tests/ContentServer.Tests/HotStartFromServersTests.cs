@@ -18,8 +18,12 @@ namespace ContentServer.Tests;
 /// releases published while the game is closed are downloaded, verified and swapped in on the next
 /// start, alike from both. Both serve the releases folder, where "current" links to the newest.
 /// </summary>
+[Collection(HotStartFromServersTests.Alone)]
 public sealed class HotStartFromServersTests : IDisposable
 {
+    /// <summary>The game's start-up settings are process-wide: this class runs apart from the others.</summary>
+    public const string Alone = "process-wide game settings";
+
     private const string ScramblerKey = "173";
     private static readonly string ModuleKey = ServerLayout.PluginFile(4);
     private readonly string _root = Directory.CreateTempSubdirectory("hotstart-servers-").FullName;
@@ -200,3 +204,6 @@ public sealed class HotStartFromServersTests : IDisposable
         public ValueTask DisposeAsync() => nginx.DisposeAsync();
     }
 }
+
+[CollectionDefinition(HotStartFromServersTests.Alone, DisableParallelization = true)]
+public sealed class ProcessWideGameSettings;

@@ -53,6 +53,19 @@ public sealed class PublishTests : IDisposable
     }
 
     [Fact]
+    public void The_packaged_manifest_of_the_build_is_not_published_the_release_writes_its_own()
+    {
+        File.WriteAllText(Path.Combine(_fixture.From, "StreamingAssets", "files.txt"), "Lobby^Lobby|packaged|700\n");
+
+        var release = _fixture.Publish();
+
+        var text = File.ReadAllText(Path.Combine(release.Folder, "files.txt"));
+        Assert.DoesNotContain("packaged", text);
+        Assert.DoesNotContain(HotStartManifest.Parse(text).Entries, e => e.Key == "files.txt");
+        Assert.Contains(HotStartManifest.Parse(text).Entries, e => e.Key == "Lobby^Lobby");
+    }
+
+    [Fact]
     public void The_version_manager_manifest_lists_the_same_files_under_their_flat_names()
     {
         var release = _fixture.Publish();

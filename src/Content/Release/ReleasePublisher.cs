@@ -87,7 +87,8 @@ public static class ReleasePublisher
         foreach (var file in Directory.EnumerateFiles(packed, "*", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(packed, file).Replace('\\', '/');
-            if (relative.Split('/').Any(part => part.StartsWith('.')))
+            // The packaged manifest describes the packaged content; the release writes its own.
+            if (relative.Split('/').Any(part => part.StartsWith('.')) || relative == ServerLayout.ManifestFile)
                 continue;
             inputs.Add(Input.Packed(relative, file));
         }

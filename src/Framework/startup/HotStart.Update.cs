@@ -225,8 +225,16 @@ public sealed partial class HotStart
             return;
         _updateAbandoned = true;
         World.Console.Error($"The update to release {resVersion} is refused: {reason}. The game starts with release {installed}.");
-        if (Directory.Exists(StagingPath))
-            Directory.Delete(StagingPath, recursive: true);
+        // Other files may still be being written into staging; it never gets its version file now,
+        // so whatever is left there is dropped by the next start.
+        try
+        {
+            if (Directory.Exists(StagingPath))
+                Directory.Delete(StagingPath, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
         resVersion = installed;
         _pressTxt?.SceneObject.SetActive(false);
         showNext();

@@ -205,7 +205,7 @@ public sealed class HotStartTests
         Assert.Equal("", rig.ReadData(ServerLayout.ManifestFile));
         Assert.False(File.Exists(rig.DataDir + "Lobby^ui^font.kb"));
         Assert.False(File.Exists(rig.DataDir + "Lobby^ui^board.kb"));
-        Assert.False(Directory.Exists(rig.DataDir + ServerLayout.StagingDir));
+        Assert.False(StagingSwap.IsComplete(rig.DataDir));
         Assert.Equal(1000, hot.resVersion);
     }
 
