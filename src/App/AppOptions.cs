@@ -37,6 +37,9 @@ internal sealed class AppOptions
           --offline              the device reports no network (pictures come from the cache)
           --picture FILE         the player's own picture, played from the "Your picture" button
           --widget-gallery       show the widget gallery instead of the game
+          --panel-gallery        walk through the panel managers' rules instead of the game:
+                                 "Next" opens, stacks, hides and returns through panels and
+                                 dialogs from the bundles, and says what each step shows
           --update-window-demo   show the start-up's update window stepping through its states
                                  (splash, update with sizes, dialogs, initialisation)
           --language en|es|zh    show the game in English, Spanish or Chinese
@@ -99,6 +102,8 @@ internal sealed class AppOptions
 
     public bool WidgetGallery { get; private set; }
 
+    public bool PanelGallery { get; private set; }
+
     public bool UpdateWindowDemo { get; private set; }
 
     /// <summary>Debug-level lines go to the log file too (off: the log a player sends stays short).</summary>
@@ -149,6 +154,9 @@ internal sealed class AppOptions
                     break;
                 case "--widget-gallery":
                     options.WidgetGallery = true;
+                    break;
+                case "--panel-gallery":
+                    options.PanelGallery = true;
                     break;
                 case "--update-window-demo":
                     options.UpdateWindowDemo = true;

@@ -72,19 +72,44 @@ internal static class Program
 
         marks?.Mark("world-ready");
         CataloguePictureServer? pictures = null;
-        if (scenario is not null)
-            scenario.Build(world);
-        else if (options.WidgetGallery)
-            WidgetGallery.Build(world);
-        else if (options.UpdateWindowDemo)
-            UpdateWindowDemo.Build(world);
-        else
-            pictures = CatalogueStartup.Open(world, options, marks);
-        marks?.Mark("scene-built");
+        CataloguePictureServer? Build()
+        {
+            CataloguePictureServer? server = null;
+            if (scenario is not null)
+                scenario.Build(world);
+            else if (options.WidgetGallery)
+                WidgetGallery.Build(world);
+            else if (options.PanelGallery)
+                PanelGallery.Build(world);
+            else if (options.UpdateWindowDemo)
+                UpdateWindowDemo.Build(world);
+            else
+                server = CatalogueStartup.Open(world, options, marks);
+            marks?.Mark("scene-built");
+            return server;
+        }
 
         try
         {
-            return options.Headless ? RunHeadless(world, options, scenario, script, marks) : RunWindow(world, options, scenario, script, marks);
+            if (options.Headless)
+            {
+                pictures = Build();
+                return RunHeadless(world, options, scenario, script, marks);
+            }
+            using var host = new DesktopHost(world, new DesktopHostOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                TargetFps = scenario is not null ? 0 : 60,
+            });
+            // The window and its GL context come up while a worker reads the scene: neither needs the
+            // other, and the frame loop starts once both are done. The frame loop's thread is this one.
+            GRELK.CoreWorld.Use(world);
+            var building = Task.Run(Build);
+            host.OpenWindow();
+            marks?.Mark("window-open");
+            pictures = building.GetAwaiter().GetResult();
+            return RunWindow(host, world, options, scenario, script, marks);
         }
         finally
         {
@@ -114,21 +139,9 @@ internal static class Program
         return 0;
     }
 
-    private static int RunWindow(World world, AppOptions options, BenchScenario? scenario, List<ScriptCommand>? script, StartupMarks? marks)
+    private static int RunWindow(DesktopHost host, World world, AppOptions options, BenchScenario? scenario, List<ScriptCommand>? script, StartupMarks? marks)
     {
-        if (DisplayCheck.MissingDisplayReason() is { } reason)
-        {
-            Console.Error.WriteLine($"Puzzle: {reason}.");
-            return 3;
-        }
-        using var host = new DesktopHost(world, new DesktopHostOptions
-        {
-            Width = options.Width,
-            Height = options.Height,
-            TargetFps = scenario is not null ? 0 : 60,
-        });
-        host.Open();
-        marks?.Mark("window-open");
+        host.Attach();
         // The player hooks itself into the world's frames; it plays for the whole run.
         var player = script is null ? null : new InputScriptPlayer(world, script)
         {

@@ -29,6 +29,8 @@ public sealed class DesktopHost : IDisposable
     private int _appliedFrameRate = -1;
     private RaylibAudioBackend? _audio;
     private bool _open;
+    private bool _windowOpen;
+    private string _renderer = "";
 
     public DesktopHost(World world, DesktopHostOptions? options = null)
     {
@@ -60,15 +62,37 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and the audio device. Check <see cref="DisplayCheck"/> first.</summary>
     public void Open()
     {
+        OpenWindow();
+        Attach();
+    }
+
+    /// <summary>
+    /// The window, its GL context and the sound device, without touching the world: another thread
+    /// may still be building the world meanwhile. <see cref="Attach"/> (or <see cref="Run"/>) follows.
+    /// </summary>
+    public void OpenWindow()
+    {
+        if (_windowOpen)
+            return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        _world.Platform.GraphicsDeviceName = GraphicsDeviceInfo.ReadRenderer() ?? "raylib OpenGL";
+        _renderer = GraphicsDeviceInfo.ReadRenderer() ?? "raylib OpenGL";
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.TargetFps);
-        _open = true;
+        _windowOpen = true;
         Raylib.InitAudioDevice();
+    }
+
+    /// <summary>Hooks the world to the open window: device facts, the sound backend, the view and drawing.</summary>
+    public void Attach()
+    {
+        if (_open)
+            return;
+        OpenWindow();
+        _world.Platform.GraphicsDeviceName = _renderer;
+        _open = true;
         if (Raylib.IsAudioDeviceReady())
         {
             _audio = new RaylibAudioBackend(_world.Console);
@@ -89,8 +113,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs frames until the window closes, a quit is asked for or <paramref name="frames"/> have run.</summary>
     public int Run(int? frames = null)
     {
-        if (!_open)
-            Open();
+        Attach();
         var ran = 0;
         var watch = new Stopwatch();
         while (!QuitRequested && (frames is null || ran < frames) && !Raylib.WindowShouldClose())
@@ -201,9 +224,10 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        if (!_open)
+        if (!_windowOpen)
             return;
-        _world.DrawStage -= Draw;
+        if (_open)
+            _world.DrawStage -= Draw;
         _fonts.Dispose();
         _textures.Dispose();
         _stream.Dispose();
@@ -213,5 +237,6 @@ public sealed class DesktopHost : IDisposable
             Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         _open = false;
+        _windowOpen = false;
     }
 }

@@ -24,8 +24,7 @@ public sealed class VersionManagerReleaseTests : IDisposable
         _packaged = Path.Combine(_fixture.Root, "device", "StreamingAssets");
         Directory.CreateDirectory(_data);
         Directory.CreateDirectory(_packaged);
-        // The installed game came with no files of its own in the version manager's manifest.
-        File.WriteAllText(Path.Combine(_packaged, "files.txt"), "");
+        // The installed game came without a version manager's manifest: every listed file is fetched.
         var packs = Path.Combine(_fixture.Root, "packs");
         Directory.CreateDirectory(Path.Combine(packs, "first"));
         Directory.CreateDirectory(Path.Combine(packs, "later"));
@@ -66,6 +65,7 @@ public sealed class VersionManagerReleaseTests : IDisposable
         foreach (var (name, _) in ReleaseFixture.PackedFiles)
             Assert.Equal(File.ReadAllBytes(Path.Combine(release.Folder, "manager", name)), File.ReadAllBytes(_data + name));
         Assert.Equal("1.0," + release.ResVer, File.ReadAllText(_data + "resversion.ver"));
+        Assert.Equal(File.ReadAllText(Path.Combine(release.Folder, "manager/files.txt")), File.ReadAllText(_data + "manager/files.txt"));
         Assert.False(File.Exists(_data + "SubPackage/LoadedPackages.ver"));
 
         var second = Run(releaseBase);

@@ -77,7 +77,6 @@ public static class UpdateFigures
         var packaged = Path.Combine(device, "StreamingAssets");
         Directory.CreateDirectory(data);
         Directory.CreateDirectory(packaged);
-        File.WriteAllText(Path.Combine(packaged, "files.txt"), "");
 
         // Warm-up: a throw-away device, so the figures are not the JIT's.
         var warm = Path.Combine(root, "warm") + "/";

@@ -25,6 +25,10 @@ internal sealed record BenchScenario(string Name, Action<World> Build, int? Fram
             f => DragBenchmark.Active is { } drag
                 ? DragBenchmark.Report(drag, f.DrawCalls, f.Width, f.Height)
                 : throw new InvalidOperationException("the drag scenario was not built")),
+        new(OpenBoardBenchmark.Name, OpenBoardBenchmark.Build, null,
+            f => OpenBoardBenchmark.Active is { } open
+                ? OpenBoardBenchmark.Report(open, f.Width, f.Height)
+                : throw new InvalidOperationException("the board-opening scenario was not built")),
     ];
 
     /// <summary>The scenario called <paramref name="name"/>, or null.</summary>

@@ -43,7 +43,7 @@ internal static class WidgetGallery
         }
         Button(At(root, "PlayButton", new Vector2(0.5f, 1), new Vector2(-340, -340), new Vector2(300, 120)), "Play", Accent, () => Clicked("Play"), 44);
         Button(At(root, "JugarButton", new Vector2(0.5f, 1), new Vector2(0, -340), new Vector2(300, 120)), "Jugar", Calm, () => Clicked("Jugar"), 44);
-        Button(At(root, "StartButton", new Vector2(0.5f, 1), new Vector2(340, -340), new Vector2(300, 120)), "开始", new Color(0.35f, 0.65f, 0.4f), () => Clicked("开始"), 44);
+        Button(At(root, "StartButton", new Vector2(0.5f, 1), new Vector2(340, -340), new Vector2(300, 120)), "开始", Leaf, () => Clicked("开始"), 44);
         var disabled = Button(At(root, "DisabledButton", new Vector2(0.5f, 1), new Vector2(0, -480), new Vector2(980, 90)), "Disabled · 已停用", Muted, () => Clicked("Disabled"), 34).Button;
         disabled.Interactable = false;
 

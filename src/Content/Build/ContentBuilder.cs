@@ -50,6 +50,7 @@ public static class ContentBuilder
             set.AddScene(scene.Key, scene.Roots);
         }
         AddAtlases(set, scenes);
+        AddTemplates(set, console, Panels.PanelTemplates.Build);
         Startup.StartupTemplates.AddTo(set, console);
         var fontFile = Path.Combine(sources.Fonts, "wqy-microhei.ttf");
         var font = FontFace.FromFile(fontFile, out var error);
@@ -82,6 +83,17 @@ public static class ContentBuilder
             var root = SceneObject.CreateDetached(world, key[(key.LastIndexOf('/') + 1)..]);
             root.AddComponent<GRELK.AtlasHolder>().Sprites = [.. members];
             set.AddAsset(key, new Engine.Templates.ObjectTemplate(root));
+        }
+    }
+
+    /// <summary>Templates loaded by path (not reached from a scene), made in a world of their own and stored under their keys.</summary>
+    private static void AddTemplates(ContentSet set, EngineConsole? console, Func<World, IReadOnlyList<(string Key, Engine.Templates.ObjectTemplate Template)>> build)
+    {
+        var world = new World(new WorldOptions { Console = console });
+        foreach (var (key, template) in build(world))
+        {
+            set.AddReached([template.Root]);
+            set.AddAsset(key, template);
         }
     }
 

@@ -2,7 +2,7 @@ using Engine.Mathematics;
 
 namespace Content.Interface;
 
-/// <summary>The interface colours every screen reads: home, level list, game, gallery and widget gallery.</summary>
+/// <summary>The interface colours every screen reads: home, level list, game, gallery, widget gallery and panels.</summary>
 public static class Palette
 {
     /// <summary>Header bars, dark buttons and text on pale ground.</summary>
@@ -28,6 +28,15 @@ public static class Palette
 
     /// <summary>The table under the boards.</summary>
     public static readonly Color Felt = new(0.13f, 0.27f, 0.3f);
+
+    /// <summary>A third action colour: the widget gallery's Chinese button, the panels' safe area.</summary>
+    public static readonly Color Leaf = new(0.35f, 0.65f, 0.4f);
+
+    /// <summary>A fourth ground for telling panels apart.</summary>
+    public static readonly Color Berry = new(0.62f, 0.3f, 0.45f);
+
+    /// <summary>Text on dark ground that is not a title: explanations and states.</summary>
+    public static readonly Color Mist = new(0.82f, 0.84f, 0.88f);
 
     /// <summary>Ground of list items and toggles.</summary>
     public static readonly Color Panel = new(1f, 1f, 1f);

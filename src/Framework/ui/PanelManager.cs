@@ -44,8 +44,13 @@ public class PanelManager : Behaviour
 
     private static readonly string[] LayerChildren = [BackgroundLayerName, PopLayerName, TopLayerName];
 
-    public string uUIRootPath = "UI/Prefabs/root/FirstRes/uUIRoot";
-    public string root3DPrefabPath = "UI/Prefabs/root/FirstRes/UIRoot3D";
+    /// <summary>Where the interface root's template is by default (content builds it there).</summary>
+    public const string DefaultUIRootPath = "UI/Prefabs/root/FirstRes/uUIRoot";
+
+    public const string DefaultRoot3DPath = "UI/Prefabs/root/FirstRes/UIRoot3D";
+
+    public string uUIRootPath = DefaultUIRootPath;
+    public string root3DPrefabPath = DefaultRoot3DPath;
 
     protected readonly Dictionary<string, MainPanelUICfg> mPrefabMap = [];
     protected readonly List<MainPanelUICfg> mPreloadList = [];
@@ -180,8 +185,10 @@ public class PanelManager : Behaviour
         }
         panel.Cfg = mpUI;
         var t = mpUI.enumLayerType;
+        // Placed keeping its world transform, so the scale measured next is the template's own and not
+        // the scaled interface root's (taking that as the local scale would apply the root's scale twice).
         if (t is >= 0 and < 3 && uUIRootObj is { IsAlive: true } && uUIRootObj.Transform.Find(LayerChildren[t]) is { } layerParent)
-            copy.Transform.SetParent(layerParent, keepWorld: false);
+            copy.Transform.SetParent(layerParent, keepWorld: true);
         copy.Transform.LocalPosition = Vector3.Zero;
         if (copy.RectTransform is { } rect)
             rect.SizeDelta = Vector2.Zero;

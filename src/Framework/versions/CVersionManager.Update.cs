@@ -28,18 +28,23 @@ public sealed partial class CVersionManager
 
     private IEnumerator ResFPointDown(string strURL, string strSaveFile)
     {
-        var localManifest = DataDir + ServerLayout.ManifestFile;
+        var localManifest = DataDir + ServerLayout.VersionManagerManifest;
         if (!File.Exists(localManifest))
         {
-            string? packaged = null;
-            yield return SaveAssetFiles(ServerLayout.AsAddress(Util.AppContentPath() + ServerLayout.ManifestFile), text => packaged = text);
-            File.WriteAllText(localManifest, packaged);
+            // The packaged one is a local file: when it cannot be read, asking again changes nothing,
+            // so nothing is taken as installed and every listed file is fetched.
+            var packagedManifest = Util.AppContentPath() + ServerLayout.VersionManagerManifest;
+            using var request = World.Web.Fetch(ServerLayout.AsAddress(packagedManifest));
+            yield return request;
+            if (request.HasError)
+                LogMgr.LogWarning(packagedManifest + " " + request.Error + ": no files are taken as installed");
+            FolderCopy.WriteAtomically(localManifest, request.HasError ? [] : request.Bytes);
         }
         var old = ManagerManifest.Parse(File.ReadAllText(localManifest), ManagerManifest.NameField);
         updateFileArr.Clear();
         string? fresh = null;
         yield return SaveAssetFiles(strURL + ServerLayout.ManifestFile, text => fresh = text);
-        FolderCopy.WriteAtomically(strSaveFile + ServerLayout.ManifestFile, Encoding.UTF8.GetBytes(fresh ?? ""));
+        FolderCopy.WriteAtomically(strSaveFile + ServerLayout.VersionManagerManifest, Encoding.UTF8.GetBytes(fresh ?? ""));
         var next = ManagerManifest.Parse(fresh ?? "", ManagerManifest.NameField);
         foreach (var error in next.Errors)
             LogMgr.LogError(ServerLayout.ManifestFile + ": " + error);
@@ -50,9 +55,9 @@ public sealed partial class CVersionManager
                 continue;
             // Names come from the server: one that would leave the staging folder, or has no size to
             // bound its download, is refused.
-            if (!ServerLayout.StaysInside(entry[0]) || ManagerManifest.Size(entry) is not { } size)
+            if (!ServerLayout.StaysInside(entry[0]) || Array.IndexOf(ServerLayout.UpdateRecords, entry[0]) >= 0 || ManagerManifest.Size(entry) is not { } size)
             {
-                LogMgr.LogError(ServerLayout.ManifestFile + ": entry '" + entry[0] + "' refused (a name outside the data folder, or no size)");
+                LogMgr.LogError(ServerLayout.ManifestFile + ": entry '" + entry[0] + "' refused (a name outside the data folder or of an update record, or no size)");
                 continue;
             }
             updateFileArr.Add(entry);
@@ -199,9 +204,9 @@ public sealed partial class CVersionManager
             var entry = updateFileArr[0];
             var name = entry[0];
             var size = ManagerManifest.Size(entry) ?? -1;
-            if (!ServerLayout.StaysInside(name) || size < 0)
+            if (!ServerLayout.StaysInside(name) || Array.IndexOf(ServerLayout.UpdateRecords, name) >= 0 || size < 0)
             {
-                LogMgr.LogError(ServerLayout.ManifestFile + ": entry '" + name + "' refused (a name outside the data folder, or no size)");
+                LogMgr.LogError(ServerLayout.ManifestFile + ": entry '" + name + "' refused (a name outside the data folder or of an update record, or no size)");
                 updateFileArr.RemoveAt(0);
                 continue;
             }

@@ -161,19 +161,22 @@ public sealed partial class CVersionManager : Behaviour, IUpdateWindowSource
     public static CVersionManager StartOnRelease(string hotStartCdnUrl, string? manifestText = null) =>
         Start((hotStartCdnUrl.EndsWith('/') ? hotStartCdnUrl : hotStartCdnUrl + "/") + ServerLayout.VersionManagerFolder + "/", manifestText);
 
-    /// <summary>Starts the main path; <paramref name="text"/> is the manifest text, or null to read the one on disk.</summary>
+    /// <summary>
+    /// Starts the main path; <paramref name="text"/> is the manifest text, or null to read the one on
+    /// disk. The manifest is kept as "manager/files.txt" of the data folder, apart from the hot start's.
+    /// </summary>
     public void awakeCallBack(string? text)
     {
         Directory.CreateDirectory(DataDir);
-        var manifestPath = DataDir + ServerLayout.ManifestFile;
+        var manifestPath = DataDir + ServerLayout.VersionManagerManifest;
         if (text is not null)
-            File.WriteAllText(manifestPath, text);
+            FolderCopy.WriteAtomically(manifestPath, Encoding.UTF8.GetBytes(text));
         fileDic.Clear();
         if (File.Exists(manifestPath))
         {
             var manifest = ManagerManifest.Parse(File.ReadAllText(manifestPath), ManagerManifest.SecondNameField);
             foreach (var error in manifest.Errors)
-                LogMgr.LogError(ServerLayout.ManifestFile + ": " + error);
+                LogMgr.LogError(ServerLayout.VersionManagerManifest + ": " + error);
             foreach (var entry in manifest.Entries)
                 fileDic[entry[ManagerManifest.SecondNameField]] = entry;
         }

@@ -2,7 +2,7 @@ namespace GRELK;
 
 /// <summary>
 /// Copies a staging folder over its target. Every file is written beside its place and renamed over
-/// it, so a kill never leaves a half-written file; the manifest and the version files of the top
+/// it, so a kill never leaves a half-written file; the manifests and the version files of the top
 /// folder go last, so a folder whose manifest is new holds every new file.
 /// </summary>
 public static class FolderCopy
@@ -43,7 +43,11 @@ public static class FolderCopy
             }
             Replace(file, Path.Combine(target, name));
         }
-        foreach (var folder in Directory.GetDirectories(source))
+        // The version manager's manifest folder goes after every other folder, before the top's last files.
+        var folders = Directory.GetDirectories(source)
+            .OrderBy(f => top && Path.GetFileName(f) == ServerLayout.VersionManagerFolder ? 1 : 0)
+            .ThenBy(f => f, StringComparer.Ordinal);
+        foreach (var folder in folders)
             CopyInto(folder, Path.Combine(target, Path.GetFileName(folder)), top: false);
         foreach (var name in LastNames)
         {

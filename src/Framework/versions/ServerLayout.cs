@@ -26,6 +26,16 @@ public static class ServerLayout
     /// <summary>The folder of a release that the version manager's base address points at (below the hot start's "CdnUrl").</summary>
     public const string VersionManagerFolder = "manager";
 
+    /// <summary>
+    /// Where the version manager keeps its manifest in the data folder: in a folder of its own, since
+    /// "files.txt" of the data folder is the hot start's, in another layout.
+    /// </summary>
+    public const string VersionManagerManifest = VersionManagerFolder + "/" + ManifestFile;
+
+    /// <summary>Files of the data folder that only the update paths write; no manifest entry may take their place.</summary>
+    public static readonly string[] UpdateRecords =
+        [ManifestFile, HotStartVersionFile, VersionManagerVersionFile, VersionManagerManifest, LoadedPackagesFile];
+
     /// <summary>The three metadata files and the code module of the hot start ("Lobby^plugin^plugin_N.bytes").</summary>
     public static string PluginFile(int number) =>
         string.Format(CultureInfo.InvariantCulture, "{0}^plugin^plugin_{1}.bytes", AppConst.UIBundName, number);

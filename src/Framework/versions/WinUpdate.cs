@@ -240,7 +240,7 @@ public sealed partial class WinUpdate : Behaviour
     public void OnVersionErrorEvent()
     {
         if (FindText("UpdateUI/ErrorTip") is { } error)
-            error.Content = VersionManager?.strErrorTip ?? "";
+            error.Content = Say(VersionManager?.strErrorTip ?? "");
     }
 
     protected override void OnFrame()
@@ -301,7 +301,7 @@ public sealed partial class WinUpdate : Behaviour
         _cancleBtn = Listen("UpdateUI/TipWindow/Frame/Cancel", OnCancleBtnClick);
         _sureBtn = Listen("UpdateUI/TipWindow/Frame/Sure", OnSureBtnClick);
         _imageBg = Find<RawImage>("InitUI/companyImg (1)");
-        SetText(FindText("UpdateUI/ErrorTip"), VersionManager?.strErrorTip ?? "");
+        SetText(FindText("UpdateUI/ErrorTip"), Say(VersionManager?.strErrorTip ?? ""));
         Progress = _initUI?.Transform.Find("Slot/Pro") as RectTransform;
         _tip = _initUI?.Transform.Find("Tip")?.SceneObject.GetComponent<Text>();
         _login = _initUI?.Transform.Find("logo");

@@ -191,4 +191,32 @@ public sealed class CoreEntryTests
 
         private PlainProbe() => Interlocked.Increment(ref Constructed);
     }
+
+    [Fact]
+    public void The_frame_loops_thread_stays_the_main_one_when_a_worker_names_the_same_world()
+    {
+        var world = new Engine.World();
+        CoreWorld.Use(world);
+
+        Assert.False(OnWorker(() => CoreWorld.Use(world)));
+        Assert.True(CoreWorld.IsMainThread);
+        // A new world is named by whichever thread names it.
+        var other = new Engine.World();
+        Assert.True(OnWorker(() => CoreWorld.Use(other)));
+        Assert.False(CoreWorld.IsMainThread);
+    }
+
+    // Runs on a thread of its own and tells whether that thread counts as the main one afterwards.
+    private static bool OnWorker(Action action)
+    {
+        var main = false;
+        var thread = new Thread(() =>
+        {
+            action();
+            main = CoreWorld.IsMainThread;
+        });
+        thread.Start();
+        thread.Join();
+        return main;
+    }
 }

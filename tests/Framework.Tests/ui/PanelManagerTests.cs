@@ -55,6 +55,31 @@ public sealed class PanelManagerTests
         Assert.Equal(1000, PanelManager.MaxSortOrder);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1560)]
+    [InlineData(2160, 3840)]
+    public void A_panel_made_after_the_root_was_laid_out_takes_the_root_scale_once(int width, int height)
+    {
+        using var set = Full("Home");
+        set.World.Interface.ScreenSize = new Vector2(width, height);
+        set.Frames();
+        var root = set.Mgr.uUIRootObj!.Transform.LossyScale;
+        Assert.NotEqual(Vector3.One, root);
+
+        var panel = set.Mgr.GetPanel("Home")!;
+        set.Mgr.ShowPanel("Home");
+        set.Frames();
+
+        Assert.Equal(Vector3.One, panel.Transform.LocalScale);
+        Assert.Equal(root, panel.Transform.LossyScale);
+        // So the stretched panel covers the whole screen, no more and no less.
+        Span<Vector3> corners = stackalloc Vector3[4];
+        panel.SceneObject.RectTransform!.GetWorldCorners(corners);
+        Assert.Equal(width, corners[2].X - corners[0].X, 0.01f);
+        Assert.Equal(height, corners[2].Y - corners[0].Y, 0.01f);
+    }
+
     [Fact]
     public void Shown_panels_draw_and_take_the_pointer_in_layer_order_whatever_order_they_were_shown_in()
     {

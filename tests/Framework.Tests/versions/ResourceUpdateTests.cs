@@ -33,7 +33,7 @@ public sealed class ResourceUpdateTests
         Assert.Equal(NewA, File.ReadAllBytes(set.DataDir + "Lobby^a.kb"));
         Assert.Equal(Added, File.ReadAllBytes(set.DataDir + "Lobby^added.kb"));
         Assert.Equal(0, set.Server.Count("Lobby^same.kb"));
-        Assert.Equal(File.ReadAllText(Path.Combine(set.ServerDir, "files.txt")), File.ReadAllText(set.DataDir + "files.txt"));
+        Assert.Equal(File.ReadAllText(Path.Combine(set.ServerDir, "files.txt")), File.ReadAllText(set.LocalManifestPath));
         Assert.Equal("1.0,1005", File.ReadAllText(set.DataDir + "resversion.ver"));
         Assert.Equal(1005, manager.GetLocalResVersion());
         // Writing the version file leaves the staging folder behind, empty.
@@ -64,7 +64,7 @@ public sealed class ResourceUpdateTests
         set.FramesUntil(() => set.States.Contains(EVersionState.AllPackageDownloaded));
 
         Assert.Equal("1.0,1002", File.ReadAllText(set.DataDir + "resversion.ver"));
-        Assert.EndsWith("\n\n", File.ReadAllText(set.DataDir + "files.txt"), StringComparison.Ordinal);
+        Assert.EndsWith("\n\n", File.ReadAllText(set.LocalManifestPath), StringComparison.Ordinal);
         Assert.Equal(0, set.Server.Count("Lobby^same.kb"));
     }
 
@@ -73,7 +73,8 @@ public sealed class ResourceUpdateTests
     {
         using var set = new VersionTestSet();
         set.LocalResVersion(1000);
-        File.WriteAllText(Path.Combine(set.PackagedDir, "files.txt"), VersionTestSet.Manifest(("Lobby^same.kb", Same, "m1")));
+        Directory.CreateDirectory(Path.Combine(set.PackagedDir, "manager"));
+        File.WriteAllText(Path.Combine(set.PackagedDir, "manager/files.txt"), VersionTestSet.Manifest(("Lobby^same.kb", Same, "m1")));
         set.Review(1003);
         set.ServerFiles(("Lobby^same.kb", Same, "m1"), ("Lobby^added.kb", Added, "m4"));
         set.Start();
@@ -141,7 +142,41 @@ public sealed class ResourceUpdateTests
         Assert.Equal(Added, File.ReadAllBytes(set.DataDir + "Lobby^added.kb"));
     }
 
+    [Fact]
+    public void Without_any_manifest_on_the_device_every_listed_file_is_fetched_and_nothing_waits_on_the_missing_one()
+    {
+        using var set = new VersionTestSet();
+        set.LocalResVersion(1000);
+        set.Review(1003);
+        set.ServerFiles(("Lobby^same.kb", Same, "m1"), ("Lobby^added.kb", Added, "m4"));
+        set.Start();
+
+        set.FramesUntil(() => set.States.Contains(EVersionState.AllPackageDownloaded));
+
+        Assert.Equal(Same, File.ReadAllBytes(set.DataDir + "Lobby^same.kb"));
+        Assert.Equal(Added, File.ReadAllBytes(set.DataDir + "Lobby^added.kb"));
+        Assert.Contains(set.Warnings, w => w.EndsWith(": no files are taken as installed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_hot_start_manifest_of_the_data_folder_is_left_as_it_was()
+    {
+        using var set = UpdateSet();
+        const string hotStart = "Lobby^same.kb|0123456789abcdef|16\n";
+        File.WriteAllText(set.DataDir + "files.txt", hotStart);
+        set.Start();
+
+        set.FramesUntil(() => set.States.Contains(EVersionState.AllPackageDownloaded));
+
+        Assert.Equal(hotStart, File.ReadAllText(set.DataDir + "files.txt"));
+        Assert.Equal(NewA, File.ReadAllBytes(set.DataDir + "Lobby^a.kb"));
+    }
+
     [Theory]
+    [InlineData("files.txt")]
+    [InlineData("resversion.ver")]
+    [InlineData("manager/files.txt")]
+    [InlineData("SubPackage/LoadedPackages.ver")]
     [InlineData("../outside.kb")]
     [InlineData("/etc/outside.kb")]
     [InlineData("sub/../../outside.kb")]
@@ -158,6 +193,8 @@ public sealed class ResourceUpdateTests
         set.FramesUntil(() => set.States.Contains(EVersionState.AllPackageDownloaded));
 
         Assert.False(File.Exists(Path.Combine(set.Root, "outside.kb")));
+        // Never asked for (the manifest itself is "files.txt", asked once).
+        Assert.Equal(name == "files.txt" ? 1 : 0, set.Server.Count(name));
         Assert.Equal("ok", File.ReadAllText(set.DataDir + "Lobby^ok.kb"));
         Assert.Contains(set.Errors, e => e.Contains("'" + name + "' refused", StringComparison.Ordinal));
     }

@@ -220,7 +220,8 @@ public sealed class VersionDecisionTests
         using var set = new VersionTestSet(DeviceLanguage.Chinese);
         var manager = set.Start("a.kb|first|s1|3\nb.kb|second|s2|4\n");
 
-        Assert.Equal("a.kb|first|s1|3\nb.kb|second|s2|4\n", File.ReadAllText(set.DataDir + "files.txt"));
+        Assert.Equal("a.kb|first|s1|3\nb.kb|second|s2|4\n", File.ReadAllText(set.DataDir + "manager/files.txt"));
+        Assert.False(File.Exists(set.DataDir + "files.txt"));
         Assert.Equal(["a.kb", "first", "s1", "3"], manager.GetStartEntry("first")!);
         Assert.Null(manager.GetStartEntry("a.kb"));
     }

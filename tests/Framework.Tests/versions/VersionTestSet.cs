@@ -124,8 +124,14 @@ internal sealed class VersionTestSet : IDisposable
         return text.ToString();
     }
 
-    public void LocalManifest(params (string Name, byte[] Bytes, string Stamp)[] files) =>
-        File.WriteAllText(DataDir + ServerLayout.ManifestFile, Manifest(files));
+    /// <summary>The version manager's manifest in the data folder ("manager/files.txt").</summary>
+    public string LocalManifestPath => DataDir + ServerLayout.VersionManagerManifest;
+
+    public void LocalManifest(params (string Name, byte[] Bytes, string Stamp)[] files)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(LocalManifestPath)!);
+        File.WriteAllText(LocalManifestPath, Manifest(files));
+    }
 
     public void LocalResVersion(int version) => File.WriteAllText(DataDir + ServerLayout.VersionManagerVersionFile, AppVersion + "," + version);
 

@@ -372,6 +372,17 @@ public sealed class WinUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_known_error_text_is_worded_in_the_device_language()
+    {
+        _set.World.Platform.Language = DeviceLanguage.Spanish;
+        var window = Window();
+
+        _versions.Fail(CVersionManager.EnterWithInstalledTip);
+
+        Assert.Equal("No se puede contactar con el servidor de contenidos: se empieza con el contenido de este dispositivo.", TextOf(window, "UpdateUI/ErrorTip").Content);
+    }
+
+    [Fact]
     public void Closing_destroys_the_window_clears_its_pictures_and_unsubscribes()
     {
         var window = Window();

@@ -23,7 +23,7 @@ public sealed class StartupContentTests(BuiltContentFixture content) : IClassFix
         GameConst.isEditor = _editorBefore;
         WinUpdate._instance = null;
         WinUpdate.isCanOpen = false;
-        UICtrl.OpenHome = null;
+        UICtrl.Choices = new GameSceneChoices();
         if (_world is not null)
         {
             foreach (var b in _world.Bundles.Opened.ToArray())
@@ -144,18 +144,36 @@ public sealed class StartupContentTests(BuiltContentFixture content) : IClassFix
         Assert.NotNull(CoreEntry.gResLoader.Load(InitGame.UIRootPath)?.Root.GetComponent<UICtrl>());
     }
 
-    [Fact]
-    public void The_interface_root_opens_the_home_scene_on_its_first_frame()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_interface_root_opens_the_home_scene_once_the_gate_is_open_and_closes_the_window(bool window)
     {
         var world = Start(editor: false);
-        var opened = new List<World>();
-        UICtrl.OpenHome = opened.Add;
+        world.ComponentTypes.AddAssembly(typeof(Game.catalogue.CatalogueSceneDriver).Assembly);
+        UICtrl.Choices = new GameSceneChoices { StartInGallery = true };
+        if (window)
+        {
+            WinUpdate.ShowUI();
+            world.Step(2, 0f);
+        }
         var root = world.Instantiate(CoreEntry.gResLoader.Load(InitGame.UIRootPath)!);
+        world.Scenes.KeepAcrossScenes(root);
+        var ctrl = root.GetComponent<UICtrl>()!;
 
-        world.Step(2, 0f);
+        world.Step(3, 0f);
+        Assert.Equal(!window, ctrl.Opened);
+        if (window)
+        {
+            WinUpdate._instance!.checkAniEnd();
+            WinUpdate._instance.OnUpdateResEvent(new VersionProgressEvent { state = EVersionState.ShowPross, curPro = 100 });
+            world.Step(3, 0f);
+        }
 
-        Assert.Equal([world], opened);
-        Assert.True(root.GetComponent<UICtrl>()!.Opened);
+        Assert.True(ctrl.Opened);
+        Assert.NotNull(world.FindAny<Game.catalogue.CatalogueSceneParts>(includeInactive: true));
+        Assert.Null(WinUpdate._instance);
+        Assert.Null(world.Find(WinUpdate.ObjectName));
     }
 
     [Fact]

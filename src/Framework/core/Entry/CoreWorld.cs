@@ -22,15 +22,19 @@ public static class CoreWorld
     public static World Required =>
         _current ?? throw new InvalidOperationException("The framework has no world yet: call CoreWorld.Use(world) or add a CoreEntry first.");
 
-    /// <summary>True on the thread that named the world (the frame loop's thread).</summary>
+    /// <summary>True on the thread that first named the world (the frame loop's thread).</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    /// <summary>Makes <paramref name="world"/> the framework's world and resets every static manager cache.</summary>
+    /// <summary>
+    /// Makes <paramref name="world"/> the framework's world and resets every static manager cache.
+    /// Naming the same world again, from a worker that builds its scene say, keeps the frame loop's thread.
+    /// </summary>
     public static void Use(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        if (!ReferenceEquals(_current, world))
+            _mainThreadId = Environment.CurrentManagedThreadId;
         _current = world;
-        _mainThreadId = Environment.CurrentManagedThreadId;
         Changed?.Invoke();
     }
 
