@@ -73,6 +73,9 @@ internal sealed class PanelGalleryDriver : Behaviour
         new("Hide every panel",
             "Every panel but those on the top layer is hidden and there is no current panel: the interface root shows through. The top bar stays.",
             d => Do(() => Mgr.HideAllPanel(false))),
+        new("Idle destruction",
+            "The idle check runs each frame under a clock twenty times as fast. A hidden panel goes once it has been hidden 20 game seconds per show; preload panels and those on the stack stay. Destroyed: {0}.",
+            d => d.IdleDestruction()),
         new("The safe area",
             "The green frame keeps to the screen's safe area, and so do the top bar and this strip. Start with --safe-area L,T,R,B to leave pixels out as a notch would.",
             d => d.Open(PanelNames.SafeArea)),
@@ -208,6 +211,26 @@ internal sealed class PanelGalleryDriver : Behaviour
             yield return null;
         }
         _value = frames.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Game time runs fast while the idle check is asked every frame, until it destroys a panel or a minute of game time has gone.</summary>
+    private IEnumerator IdleDestruction()
+    {
+        const float fast = 20f;
+        const double limit = 60;
+        var before = Mgr.LoadedPanels.Select(p => p.PanelName).ToList();
+        var start = World.Time.Time;
+        var gone = new List<string>();
+        CoreEntry.gTimeMgr.TimeScale = fast;
+        while (World.Time.Time - start < limit && gone.Count == 0)
+        {
+            Mgr.CheckDestroyMemery();
+            var after = Mgr.LoadedPanels.Select(p => p.PanelName).ToHashSet();
+            gone = before.Where(n => !after.Contains(n)).ToList();
+            yield return null;
+        }
+        CoreEntry.gTimeMgr.TimeScale = 1f;
+        _value = gone.Count > 0 ? string.Join(", ", gone) : ScreenTexts.Say(Language, "none");
     }
 
     private void ShowState()

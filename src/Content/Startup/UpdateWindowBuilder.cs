@@ -91,9 +91,8 @@ public static class UpdateWindowBuilder
     private static void InitView(RectTransform root, Texture logo)
     {
         var view = Fill(root, "InitUI");
-        Image(view, Palette.Felt);
-        // The picture behind the view: the logo, large and faint.
-        Raw(At(view, "companyImg (1)", new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(1000, 1000)), logo).Color = new Color(1, 1, 1, 0.035f);
+        // The picture behind the view: the table's felt, darker towards the top.
+        Raw(Fill(view, "companyImg (1)"), Ground());
 
         var logoRt = At(view, "logo", new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(440, 440));
         logoRt.SceneObject.AddComponent<CanvasGroup>();
@@ -215,6 +214,19 @@ public static class UpdateWindowBuilder
             var inner = Inside(x + Rim, y) * Inside(x - Rim, y) * Inside(x, y + Rim) * Inside(x, y - Rim);
             var c = inner > 0f ? fill : rim;
             return c with { A = (byte)(cover * 255) };
+        });
+        return texture;
+    }
+
+    /// <summary>The felt colour at the bottom, a quarter darker at the top (texture rows run upwards).</summary>
+    public static Texture Ground(int height = 256)
+    {
+        var texture = new Texture(4, height) { Name = "UpdateGround" };
+        var top = Palette.Felt;
+        Paint(texture, (_, y) =>
+        {
+            var shade = 1f - 0.25f * y;
+            return new Color(top.R * shade, top.G * shade, top.B * shade).ToColor32();
         });
         return texture;
     }

@@ -153,6 +153,10 @@ public static class ScreenTexts
         ["Every panel but those on the top layer is hidden and there is no current panel: the interface root shows through. The top bar stays."] =
             ("Se ocultan todos los paneles salvo los de la capa superior y no queda panel actual: se ve la raíz de la interfaz. La barra superior se queda.",
              "除顶层外的所有面板都被隐藏，也没有当前面板：露出了界面根节点。顶栏保留。"),
+        ["Idle destruction"] = ("Destrucción por inactividad", "闲置销毁"),
+        ["The idle check runs each frame under a clock twenty times as fast. A hidden panel goes once it has been hidden 20 game seconds per show; preload panels and those on the stack stay. Destroyed: {0}."] =
+            ("La comprobación de inactividad se hace en cada fotograma con un reloj veinte veces más rápido. Un panel oculto se va tras 20 segundos de juego ocultos por cada vez que se mostró; los precargados y los de la pila se quedan. Destruidos: {0}.",
+             "闲置检查在每帧运行，时钟加快二十倍。隐藏的面板每显示过一次就可闲置 20 秒游戏时间，超过后被销毁；预加载面板和栈中的面板保留。已销毁：{0}。"),
         ["The safe area"] = ("La zona segura", "安全区域"),
         ["The green frame keeps to the screen's safe area, and so do the top bar and this strip. Start with --safe-area L,T,R,B to leave pixels out as a notch would."] =
             ("El marco verde se ajusta a la zona segura de la pantalla, igual que la barra superior y esta franja. Arranca con --safe-area L,T,R,B para dejar fuera píxeles como haría una muesca.",

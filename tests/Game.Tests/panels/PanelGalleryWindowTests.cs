@@ -10,12 +10,12 @@ namespace Game.Tests.panels;
 /// <summary>
 /// The panel gallery in a real window (under CI: PUZZLE_WINDOW_TEST=1 with Xvfb from .ci/run), with
 /// a notch simulated by the safe-area option: a script presses "Next ›" through every step, the log
-/// tells what the managers did, and screenshots show the dialog over the top bar, the safe area and
+/// tells what the managers did (idle destruction included), and screenshots show the dialog over the top bar, the safe area and
 /// the interface root left after the release.
 /// </summary>
 public sealed partial class PanelGalleryWindowTests
 {
-    private const int Steps = 16;
+    private const int Steps = 17;
 
     // 60 pixels at the top and 40 at the bottom lie outside the safe area.
     private const int TopInset = 60;
@@ -38,10 +38,11 @@ public sealed partial class PanelGalleryWindowTests
             var script = new List<string> { "wait 20" };
             for (var step = 1; step <= Steps; step++)
             {
-                if (step is 6 or 13 or 16)
+                if (step is 6 or 14 or 17)
                     script.Add($"screenshot {Shot(step)}");
+                // The idle destruction (step 13) runs a fast clock for a real second or so.
                 if (step < Steps)
-                    script.AddRange([next, "wait 20"]);
+                    script.AddRange([next, step == 12 ? "wait 150" : "wait 20"]);
             }
             script.AddRange(["wait 2", "quit"]);
             var file = Path.Combine(folder, "walk.script");
@@ -57,9 +58,11 @@ public sealed partial class PanelGalleryWindowTests
             Assert.Contains("found 'PanelShop, DialogPictures'", output);
             var wait = WaitFrames().Match(output);
             Assert.True(wait.Success && int.Parse(wait.Groups[1].Value, CultureInfo.InvariantCulture) >= 1, "the wait dialog was not seen while the postcard's bundle opened");
-            Assert.Contains("after step 15: current 'CommonLoading'", output);
+            Assert.Contains("after step 13: current ''", output);
+            Assert.Matches(@"after step 13: [^\n]*found 'DialogSaved'", output);
+            Assert.Contains("after step 16: current 'CommonLoading'", output);
             Assert.Contains("made [CommonLoading]", output);
-            Assert.Contains("after step 16: current ''; stack [PanelHome]; dialogs []; made [PanelHome, UIWaitDialog]", output);
+            Assert.Contains("after step 17: current ''; stack [PanelHome]; dialogs []; made [PanelHome, UIWaitDialog]", output);
 
             using (var dialog = Read(Shot(6), "panel-gallery-dialog.png"))
             {
@@ -69,7 +72,7 @@ public sealed partial class PanelGalleryWindowTests
                 Has(dialog, "top bar", new SKRectI(180, TopInset + 5, 530, TopInset + 75), Palette.Ink, 0.7, caption: true);
                 Has(dialog, "back button", new SKRectI(20, TopInset + 15, 130, TopInset + 65), Palette.Calm, 0.6, caption: true);
             }
-            using (var safe = Read(Shot(13), "panel-gallery-safe-area.png"))
+            using (var safe = Read(Shot(14), "panel-gallery-safe-area.png"))
             {
                 // Outside the safe area the panel's ground; its green frame along the safe area's edge.
                 Has(safe, "notch", new SKRectI(0, 3, 540, TopInset - 3), Palette.Berry, 0.9);
@@ -77,7 +80,7 @@ public sealed partial class PanelGalleryWindowTests
                 Has(safe, "left edge of the frame", new SKRectI(0, 200, 5, 500), Palette.Leaf, 0.9);
                 Has(safe, "inside the frame", new SKRectI(20, 300, 50, 500), Palette.Felt, 0.9);
             }
-            using (var root = Read(Shot(16), "panel-gallery-released.png"))
+            using (var root = Read(Shot(17), "panel-gallery-released.png"))
             {
                 // No panel is left on screen after the release: the interface root's own ground.
                 Has(root, "interface root", new SKRectI(0, 0, 540, 160), Palette.Slate, 0.95);
