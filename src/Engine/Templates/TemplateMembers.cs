@@ -16,8 +16,13 @@ namespace Engine.Templates;
 internal static class TemplateMembers
 {
     private static readonly ConcurrentDictionary<Type, TemplateMember[]> Cache = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, TemplateMember>> ByNameCache = new();
 
     public static TemplateMember[] Of(Type type) => Cache.GetOrAdd(type, Build);
+
+    /// <summary>The members of <see cref="Of"/> by the name the text form uses.</summary>
+    public static Dictionary<string, TemplateMember> ByName(Type type) =>
+        ByNameCache.GetOrAdd(type, static t => Of(t).ToDictionary(m => m.Name, StringComparer.Ordinal));
 
     /// <summary>True for types whose values are copied field by field (plain data classes and structs).</summary>
     public static bool IsPlainData(Type type) =>

@@ -20,7 +20,9 @@ public static class TemplateText
     public const string TemplateFormat = "template/1";
     public const string SceneFormat = "scene/1";
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    // Without indentation: a deep scene is mostly leading spaces otherwise, four times the bytes to
+    // store, hash and parse at every start.
+    private static readonly JsonSerializerOptions Compact = new() { WriteIndented = false };
 
     /// <summary>Writes the tree under <paramref name="root"/> as a template document.</summary>
     public static string WriteTemplate(SceneObject root, Logging.EngineConsole? log = null)
@@ -28,7 +30,7 @@ public static class TemplateText
         var writer = new DocumentWriter(log);
         writer.Number(root);
         var doc = new JsonObject { ["format"] = TemplateFormat, ["root"] = writer.WriteObject(root) };
-        return doc.ToJsonString(Indented);
+        return doc.ToJsonString(Compact);
     }
 
     /// <summary>Writes the root objects of a scene as a scene document.</summary>
@@ -41,16 +43,17 @@ public static class TemplateText
         var array = new JsonArray();
         foreach (var r in list)
             array.Add(writer.WriteObject(r));
-        return new JsonObject { ["format"] = SceneFormat, ["name"] = name, ["roots"] = array }.ToJsonString(Indented);
+        return new JsonObject { ["format"] = SceneFormat, ["name"] = name, ["roots"] = array }.ToJsonString(Compact);
     }
 
     /// <summary>Reads a template document into a new detached tree (no hooks run).</summary>
     /// <exception cref="TemplateFormatException">The text is not a template this engine can build; nothing was made.</exception>
     public static SceneObject ReadTemplate(World world, string json, IAssetResolver? assets = null)
     {
-        var doc = Parse(json, TemplateFormat);
+        using var doc = Parse(json, TemplateFormat);
         var reader = new DocumentReader(world, assets);
-        var rootNode = doc["root"] as JsonObject ?? throw new TemplateFormatException("The template has no root object.");
+        if (!doc.RootElement.TryGetProperty("root", out var rootNode) || rootNode.ValueKind != JsonValueKind.Object)
+            throw new TemplateFormatException("The template has no root object.");
         var root = reader.CreateTree(rootNode, null);
         reader.FillFields();
         return root;
@@ -59,34 +62,45 @@ public static class TemplateText
     /// <summary>Reads a scene document's roots as detached trees, in order.</summary>
     public static List<SceneObject> ReadScene(World world, string json, IAssetResolver? assets = null)
     {
-        var doc = Parse(json, SceneFormat);
+        using var doc = Parse(json, SceneFormat);
         var reader = new DocumentReader(world, assets);
-        var roots = doc["roots"] as JsonArray ?? throw new TemplateFormatException("The scene has no list of roots.");
+        if (!doc.RootElement.TryGetProperty("roots", out var roots) || roots.ValueKind != JsonValueKind.Array)
+            throw new TemplateFormatException("The scene has no list of roots.");
         var made = new List<SceneObject>();
-        foreach (var node in roots)
-            made.Add(reader.CreateTree(node as JsonObject ?? throw new TemplateFormatException("A scene root is not an object."), null));
+        foreach (var node in roots.EnumerateArray())
+            made.Add(reader.CreateTree(node.ValueKind == JsonValueKind.Object ? node : throw new TemplateFormatException("A scene root is not an object."), null));
         reader.FillFields();
         return made;
     }
 
-    private static JsonObject Parse(string json, string format)
+    // Read as a document of elements, not as a tree of nodes: a scene of a thousand objects would
+    // otherwise make a dictionary per JSON object before a single scene object exists.
+    private static JsonDocument Parse(string json, string format)
     {
-        JsonNode? node;
+        JsonDocument doc;
         try
         {
             // A repeated key is an error here, not a surprise later when the object is read.
-            node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false, MaxDepth = 256 });
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowDuplicateProperties = false, MaxDepth = 256 });
         }
         catch (JsonException e)
         {
             throw new TemplateFormatException($"The text is not valid JSON: {e.Message}", e);
         }
-        if (node is not JsonObject obj)
-            throw new TemplateFormatException("The text is not a JSON object.");
-        var found = Read(obj["format"], (string?)null, "The format");
-        if (found != format)
-            throw new TemplateFormatException($"Expected format '{format}' but found '{found ?? "none"}'.");
-        return obj;
+        try
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new TemplateFormatException("The text is not a JSON object.");
+            var found = ReadString(doc.RootElement, "format", null, "The format");
+            if (found != format)
+                throw new TemplateFormatException($"Expected format '{format}' but found '{found ?? "none"}'.");
+            return doc;
+        }
+        catch
+        {
+            doc.Dispose();
+            throw;
+        }
     }
 
     private static JsonArray Numbers(params float[] values)
@@ -97,28 +111,58 @@ public static class TemplateText
         return a;
     }
 
-    private static float[] ReadNumbers(JsonNode? node, int count)
+    private static float[] ReadNumbers(JsonElement node, int count)
     {
-        if (node is not JsonArray a || a.Count != count)
-            throw new TemplateFormatException($"Expected a list of {count} numbers, found {node?.ToJsonString() ?? "nothing"}.");
+        if (node.ValueKind != JsonValueKind.Array || node.GetArrayLength() != count)
+            throw new TemplateFormatException($"Expected a list of {count} numbers, found {Shown(node)}.");
         var values = new float[count];
-        for (var i = 0; i < count; i++)
+        var i = 0;
+        foreach (var item in node.EnumerateArray())
         {
-            if (a[i] is not JsonValue v || !v.TryGetValue(out values[i]))
-                throw new TemplateFormatException($"Expected a list of {count} numbers, found {a.ToJsonString()}.");
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out values[i++]))
+                throw new TemplateFormatException($"Expected a list of {count} numbers, found {Shown(node)}.");
         }
         return values;
     }
 
-    /// <summary>An optional single value: <paramref name="fallback"/> when absent, a format error when of another kind.</summary>
-    private static T Read<T>(JsonNode? node, T fallback, string what)
+    private static string Shown(JsonElement node) => node.ValueKind == JsonValueKind.Undefined ? "nothing" : node.GetRawText();
+
+    /// <summary>A property that is there and not null.</summary>
+    private static bool Has(JsonElement obj, string name, out JsonElement value) =>
+        obj.TryGetProperty(name, out value) && value.ValueKind != JsonValueKind.Null;
+
+    // Optional single values: the fallback when absent (or null), a format error when of another kind.
+    private static string? ReadString(JsonElement obj, string name, string? fallback, string what)
     {
-        if (node is null)
+        if (!Has(obj, name, out var v))
             return fallback;
-        if (node is JsonValue v && v.TryGetValue<T>(out var value))
-            return value;
-        throw new TemplateFormatException($"{what} must be a {typeof(T).Name}, found {node.ToJsonString()}.");
+        return v.ValueKind == JsonValueKind.String ? v.GetString() : throw WrongKind(what, "String", v);
     }
+
+    private static bool ReadBool(JsonElement obj, string name, bool fallback, string what)
+    {
+        if (!Has(obj, name, out var v))
+            return fallback;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw WrongKind(what, "Boolean", v),
+        };
+    }
+
+    private static int ReadInt(JsonElement obj, string name, int fallback, string what)
+    {
+        if (!Has(obj, name, out var v))
+            return fallback;
+        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw WrongKind(what, "Int32", v);
+    }
+
+    private static float ReadFloat(JsonElement v, string what) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) ? f : throw WrongKind(what, "Single", v);
+
+    private static TemplateFormatException WrongKind(string what, string kind, JsonElement found) =>
+        new($"{what} must be a {kind}, found {found.GetRawText()}.");
 
     /// <summary>
     /// The object at a listener path: the first segment names a root of the document, the rest is
@@ -335,44 +379,104 @@ public static class TemplateText
         }
     }
 
+    /// <summary>How a field's value is read, decided once per field type.</summary>
+    private enum ValueKind
+    {
+        String, Bool, Enum, Int, Long, Float, Double, Primitive,
+        Vector2, Vector3, Vector4, Quaternion, Color, Color32, Rect,
+        Asset, Reference, Listeners, Array, List, Plain, Unknown,
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ValueKind> Kinds = new();
+
+    private static ValueKind KindOf(Type type) => Kinds.GetOrAdd(type, static type =>
+        type == typeof(string) ? ValueKind.String
+        : type == typeof(bool) ? ValueKind.Bool
+        : type.IsEnum ? ValueKind.Enum
+        : type == typeof(int) ? ValueKind.Int
+        : type == typeof(long) ? ValueKind.Long
+        : type == typeof(float) ? ValueKind.Float
+        : type == typeof(double) ? ValueKind.Double
+        : type.IsPrimitive ? ValueKind.Primitive
+        : type == typeof(Vector2) ? ValueKind.Vector2
+        : type == typeof(Vector3) ? ValueKind.Vector3
+        : type == typeof(Vector4) ? ValueKind.Vector4
+        : type == typeof(Quaternion) ? ValueKind.Quaternion
+        : type == typeof(Color) ? ValueKind.Color
+        : type == typeof(Color32) ? ValueKind.Color32
+        : type == typeof(Rect) ? ValueKind.Rect
+        : typeof(Asset).IsAssignableFrom(type) ? ValueKind.Asset
+        : type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type) ? ValueKind.Reference
+        : typeof(IStoredListenerEvent).IsAssignableFrom(type) ? ValueKind.Listeners
+        : type.IsArray && TemplateMembers.IsCollection(type) ? ValueKind.Array
+        : TemplateMembers.IsCollection(type) ? ValueKind.List
+        : TemplateMembers.IsPlainData(type) ? ValueKind.Plain
+        : ValueKind.Unknown);
+
     private sealed class DocumentReader(World world, IAssetResolver? assets)
     {
         private readonly List<SceneObject> _roots = [];
         private readonly Dictionary<int, object> _byId = [];
-        private readonly List<(Component Component, JsonObject Fields)> _pending = [];
+        private readonly List<(Component Component, JsonElement Fields)> _pending = [];
+        private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+        private readonly List<JsonElement> _componentNodes = [];
+        private readonly List<Type> _componentTypes = [];
 
-        public SceneObject CreateTree(JsonObject node, SceneObject? parent)
+        public SceneObject CreateTree(JsonElement node, SceneObject? parent)
         {
-            var name = Read(node["name"], "Object", "An object's name");
-            var transformNode = node["transform"] as JsonObject ?? new JsonObject();
-            var isRect = Read(transformNode["rect"], false, $"The rect flag of '{name}'");
+            var name = ReadString(node, "name", "Object", "An object's name") ?? "Object";
+            var transformNode = Has(node, "transform", out var t) && t.ValueKind == JsonValueKind.Object ? t : default;
+            var isRect = transformNode.ValueKind == JsonValueKind.Object && ReadBool(transformNode, "rect", false, $"The rect flag of '{name}'");
             // Resolve every component type first, so an unknown type makes nothing of this object.
-            var componentNodes = (node["components"] as JsonArray ?? []).Select(c => c as JsonObject ?? throw new TemplateFormatException($"A component of '{name}' is not an object.")).ToList();
-            var types = componentNodes.Select(c => ResolveType(c, name)).ToList();
+            var first = _componentNodes.Count;
+            if (Has(node, "components", out var components))
+            {
+                if (components.ValueKind != JsonValueKind.Array)
+                    throw new TemplateFormatException($"The components of '{name}' are not a list.");
+                foreach (var c in components.EnumerateArray())
+                {
+                    if (c.ValueKind != JsonValueKind.Object)
+                        throw new TemplateFormatException($"A component of '{name}' is not an object.");
+                    _componentNodes.Add(c);
+                    _componentTypes.Add(ResolveType(c, name));
+                }
+            }
+            var count = _componentNodes.Count - first;
 
             var obj = SceneObject.CreateDetached(world, name, isRect);
             if (parent is null)
                 _roots.Add(obj);
-            obj.Tag = Read(node["tag"], "Untagged", $"The tag of '{name}'");
-            obj.Layer = Read(node["layer"], 0, $"The layer of '{name}'");
-            if (!Read(node["active"], true, $"The active flag of '{name}'"))
+            obj.Tag = ReadString(node, "tag", "Untagged", $"The tag of '{name}'") ?? "Untagged";
+            obj.Layer = ReadInt(node, "layer", 0, $"The layer of '{name}'");
+            if (!ReadBool(node, "active", true, $"The active flag of '{name}'"))
                 obj.SetActive(false);
             Register(node, obj);
-            Register(transformNode, obj.Transform);
-            ReadTransform(obj.Transform, transformNode);
+            if (transformNode.ValueKind == JsonValueKind.Object)
+            {
+                Register(transformNode, obj.Transform);
+                ReadTransform(obj.Transform, transformNode);
+            }
             if (parent is not null)
                 obj.Transform.SetParent(parent.Transform, keepWorld: false);
-            for (var i = 0; i < componentNodes.Count; i++)
+            for (var i = 0; i < count; i++)
             {
-                var c = (Component)Activator.CreateInstance(types[i])!;
+                var componentNode = _componentNodes[first + i];
+                var c = (Component)Activator.CreateInstance(_componentTypes[first + i])!;
                 if (c is Behaviour b)
-                    b.Enabled = Read(componentNodes[i]["enabled"], true, $"The enabled flag of a component of '{name}'");
+                    b.Enabled = ReadBool(componentNode, "enabled", true, $"The enabled flag of a component of '{name}'");
                 obj.AddComponent(c);
-                Register(componentNodes[i], c);
-                _pending.Add((c, componentNodes[i]["fields"] as JsonObject ?? new JsonObject()));
+                Register(componentNode, c);
+                _pending.Add((c, Has(componentNode, "fields", out var fields) && fields.ValueKind == JsonValueKind.Object ? fields : default));
             }
-            foreach (var child in node["children"] as JsonArray ?? [])
-                CreateTree(child as JsonObject ?? throw new TemplateFormatException($"A child of '{name}' is not an object."), obj);
+            _componentNodes.RemoveRange(first, count);
+            _componentTypes.RemoveRange(first, count);
+            if (Has(node, "children", out var children))
+            {
+                if (children.ValueKind != JsonValueKind.Array)
+                    throw new TemplateFormatException($"The children of '{name}' are not a list.");
+                foreach (var child in children.EnumerateArray())
+                    CreateTree(child.ValueKind == JsonValueKind.Object ? child : throw new TemplateFormatException($"A child of '{name}' is not an object."), obj);
+            }
             return obj;
         }
 
@@ -380,202 +484,255 @@ public static class TemplateText
         {
             foreach (var (component, fields) in _pending)
             {
-                foreach (var m in TemplateMembers.Of(component.GetType()))
+                if (fields.ValueKind == JsonValueKind.Object)
+                    Fill(component, fields, component);
+            }
+        }
+
+        // One pass over the written fields, each found by name: a component of many fields is not
+        // searched once per member.
+        private void Fill(object target, JsonElement fields, Component? owner)
+        {
+            var members = TemplateMembers.ByName(target.GetType());
+            foreach (var property in fields.EnumerateObject())
+            {
+                if (!members.TryGetValue(property.Name, out var m))
+                    continue;
+                var value = property.Value;
+                if (owner is null)
                 {
-                    if (!fields.TryGetPropertyValue(m.Name, out var value))
-                        continue;
-                    try
-                    {
-                        if (m.Field.IsInitOnly)
-                            FillList(m.Field.GetValue(component), value, m.Field.FieldType);
-                        else
-                            m.Field.SetValue(component, ReadValue(value, m.Field.FieldType));
-                    }
-                    catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or InvalidCastException)
-                    {
-                        throw new TemplateFormatException($"Field '{m.Name}' of {component.GetType().Name} on '{component.OwnerOrNull?.Name}' cannot be read: {e.Message}", e);
-                    }
+                    Set(target, m, value);
+                    continue;
+                }
+                try
+                {
+                    Set(target, m, value);
+                }
+                catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or InvalidCastException)
+                {
+                    throw new TemplateFormatException($"Field '{m.Name}' of {owner.GetType().Name} on '{owner.OwnerOrNull?.Name}' cannot be read: {e.Message}", e);
                 }
             }
         }
 
-        private Type ResolveType(JsonObject node, string objectName)
+        private void Set(object target, TemplateMember m, JsonElement value)
         {
-            var typeName = Read(node["type"], (string?)null, $"The type of a component of '{objectName}'") ?? throw new TemplateFormatException($"A component of '{objectName}' has no type.");
-            return world.ComponentTypes.Resolve(typeName)
+            if (m.Field.IsInitOnly)
+                FillList(m.Field.GetValue(target), value, m.Field.FieldType);
+            else
+                m.Field.SetValue(target, ReadValue(value, m.Field.FieldType));
+        }
+
+        private Type ResolveType(JsonElement node, string objectName)
+        {
+            var typeName = ReadString(node, "type", null, $"The type of a component of '{objectName}'") ?? throw new TemplateFormatException($"A component of '{objectName}' has no type.");
+            return ResolveType(typeName)
                    ?? throw new TemplateFormatException($"Unknown component type '{typeName}' on '{objectName}': component types must come from the game's own assemblies or a verified code module.");
         }
 
-        private void Register(JsonObject node, object made)
+        // One look through the registered assemblies per type name and document.
+        private Type? ResolveType(string typeName)
         {
-            if (node["id"] is JsonValue idNode && idNode.TryGetValue<int>(out var id))
+            if (_types.TryGetValue(typeName, out var known))
+                return known;
+            var type = world.ComponentTypes.Resolve(typeName);
+            if (type is not null)
+                _types[typeName] = type;
+            return type;
+        }
+
+        private void Register(JsonElement node, object made)
+        {
+            if (node.TryGetProperty("id", out var idNode) && idNode.ValueKind == JsonValueKind.Number && idNode.TryGetInt32(out var id))
                 _byId[id] = made;
         }
 
-        private static void ReadTransform(Transform t, JsonObject node)
+        private static void ReadTransform(Transform t, JsonElement node)
         {
-            if (node["rotation"] is { } rot)
+            if (Has(node, "rotation", out var rot))
             {
                 var q = ReadNumbers(rot, 4);
                 t.LocalRotation = new Quaternion(q[0], q[1], q[2], q[3]);
             }
-            if (node["scale"] is { } sc)
+            if (Has(node, "scale", out var sc))
             {
                 var s = ReadNumbers(sc, 3);
                 t.LocalScale = new Vector3(s[0], s[1], s[2]);
             }
             if (t is RectTransform r)
             {
-                if (node["anchorMin"] is { } amin) r.AnchorMin = V2(amin);
-                if (node["anchorMax"] is { } amax) r.AnchorMax = V2(amax);
-                if (node["pivot"] is { } pv) r.Pivot = V2(pv);
-                if (node["sizeDelta"] is { } sd) r.SizeDelta = V2(sd);
-                if (node["anchoredPosition"] is { } ap) r.AnchoredPosition = V2(ap);
-                if (node["z"] is { } z)
+                if (Has(node, "anchorMin", out var amin)) r.AnchorMin = V2(amin);
+                if (Has(node, "anchorMax", out var amax)) r.AnchorMax = V2(amax);
+                if (Has(node, "pivot", out var pv)) r.Pivot = V2(pv);
+                if (Has(node, "sizeDelta", out var sd)) r.SizeDelta = V2(sd);
+                if (Has(node, "anchoredPosition", out var ap)) r.AnchoredPosition = V2(ap);
+                if (Has(node, "z", out var z))
                 {
                     var p = r.LocalPosition;
-                    r.LocalPosition = p with { Z = Read(z, 0f, "A rectangle's z") };
+                    r.LocalPosition = p with { Z = ReadFloat(z, "A rectangle's z") };
                 }
             }
-            else if (node["position"] is { } pos)
+            else if (Has(node, "position", out var pos))
             {
                 var p = ReadNumbers(pos, 3);
                 t.LocalPosition = new Vector3(p[0], p[1], p[2]);
             }
         }
 
-        private static Vector2 V2(JsonNode node)
+        private static Vector2 V2(JsonElement node)
         {
             var v = ReadNumbers(node, 2);
             return new Vector2(v[0], v[1]);
         }
 
-        private object? ReadValue(JsonNode? node, Type type)
+        private object? ReadValue(JsonElement node, Type type)
         {
-            if (node is null)
-                return type.IsValueType || typeof(IStoredListenerEvent).IsAssignableFrom(type) ? Activator.CreateInstance(type) : null;
-            if (type == typeof(string)) return node.GetValue<string>();
-            if (type == typeof(bool)) return node.GetValue<bool>();
-            if (type.IsEnum) return Enum.Parse(type, node.GetValue<string>());
-            if (type == typeof(int)) return node.GetValue<int>();
-            if (type == typeof(long)) return node.GetValue<long>();
-            if (type == typeof(float)) return node.GetValue<float>();
-            if (type == typeof(double)) return node.GetValue<double>();
-            if (type.IsPrimitive) return Convert.ChangeType(node.GetValue<double>(), type, CultureInfo.InvariantCulture);
-            if (type == typeof(Vector2)) { var v = ReadNumbers(node, 2); return new Vector2(v[0], v[1]); }
-            if (type == typeof(Vector3)) { var v = ReadNumbers(node, 3); return new Vector3(v[0], v[1], v[2]); }
-            if (type == typeof(Vector4)) { var v = ReadNumbers(node, 4); return new Vector4(v[0], v[1], v[2], v[3]); }
-            if (type == typeof(Quaternion)) { var v = ReadNumbers(node, 4); return new Quaternion(v[0], v[1], v[2], v[3]); }
-            if (type == typeof(Color)) { var v = ReadNumbers(node, 4); return new Color(v[0], v[1], v[2], v[3]); }
-            if (type == typeof(Color32)) { var v = ReadNumbers(node, 4); return new Color32((byte)v[0], (byte)v[1], (byte)v[2], (byte)v[3]); }
-            if (type == typeof(Rect)) { var v = ReadNumbers(node, 4); return new Rect(v[0], v[1], v[2], v[3]); }
-            if (typeof(Asset).IsAssignableFrom(type))
+            var kind = KindOf(type);
+            if (node.ValueKind is JsonValueKind.Null or JsonValueKind.Undefined)
+                return type.IsValueType || kind == ValueKind.Listeners ? Activator.CreateInstance(type) : null;
+            switch (kind)
             {
-                var key = node["$asset"]?.GetValue<string>() ?? throw new TemplateFormatException($"Expected an asset reference, found {node.ToJsonString()}.");
-                var asset = assets?.Resolve(key, type);
-                if (asset is null)
-                    world.Console.Warning($"Asset '{key}' ({type.Name}) was not found; the reference is left empty.");
-                return asset;
-            }
-            if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
-            {
-                var key = type == typeof(SceneObject) ? "$object" : "$component";
-                var id = node[key]?.GetValue<int>() ?? throw new TemplateFormatException($"Expected a reference ({key}), found {node.ToJsonString()}.");
-                if (!_byId.TryGetValue(id, out var target) || !type.IsInstanceOfType(target))
-                    throw new TemplateFormatException($"Reference {key} {id} does not name a {type.Name} of this document.");
-                return target;
-            }
-            if (typeof(IStoredListenerEvent).IsAssignableFrom(type))
-                return ReadListeners(node, type);
-            if (TemplateMembers.IsCollection(type))
-            {
-                var elementType = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
-                var items = node as JsonArray ?? throw new TemplateFormatException($"Expected a list, found {node.ToJsonString()}.");
-                if (type.IsArray)
+                case ValueKind.String: return node.GetString();
+                case ValueKind.Bool: return node.GetBoolean();
+                case ValueKind.Enum: return Enum.Parse(type, node.GetString() ?? "");
+                case ValueKind.Int: return node.GetInt32();
+                case ValueKind.Long: return node.GetInt64();
+                case ValueKind.Float: return node.GetSingle();
+                case ValueKind.Double: return node.GetDouble();
+                case ValueKind.Primitive: return Convert.ChangeType(node.GetDouble(), type, CultureInfo.InvariantCulture);
+                case ValueKind.Vector2: { var v = ReadNumbers(node, 2); return new Vector2(v[0], v[1]); }
+                case ValueKind.Vector3: { var v = ReadNumbers(node, 3); return new Vector3(v[0], v[1], v[2]); }
+                case ValueKind.Vector4: { var v = ReadNumbers(node, 4); return new Vector4(v[0], v[1], v[2], v[3]); }
+                case ValueKind.Quaternion: { var v = ReadNumbers(node, 4); return new Quaternion(v[0], v[1], v[2], v[3]); }
+                case ValueKind.Color: { var v = ReadNumbers(node, 4); return new Color(v[0], v[1], v[2], v[3]); }
+                case ValueKind.Color32: { var v = ReadNumbers(node, 4); return new Color32((byte)v[0], (byte)v[1], (byte)v[2], (byte)v[3]); }
+                case ValueKind.Rect: { var v = ReadNumbers(node, 4); return new Rect(v[0], v[1], v[2], v[3]); }
+                case ValueKind.Asset:
                 {
-                    var array = Array.CreateInstance(elementType, items.Count);
-                    for (var i = 0; i < items.Count; i++)
-                        array.SetValue(ReadValue(items[i], elementType), i);
+                    var key = node.ValueKind == JsonValueKind.Object && Has(node, "$asset", out var k) ? k.GetString() : null;
+                    if (key is null)
+                        throw new TemplateFormatException($"Expected an asset reference, found {node.GetRawText()}.");
+                    var asset = assets?.Resolve(key, type);
+                    if (asset is null)
+                        world.Console.Warning($"Asset '{key}' ({type.Name}) was not found; the reference is left empty.");
+                    return asset;
+                }
+                case ValueKind.Reference:
+                {
+                    var key = type == typeof(SceneObject) ? "$object" : "$component";
+                    if (node.ValueKind != JsonValueKind.Object || !Has(node, key, out var idNode))
+                        throw new TemplateFormatException($"Expected a reference ({key}), found {node.GetRawText()}.");
+                    var id = idNode.GetInt32();
+                    if (!_byId.TryGetValue(id, out var target) || !type.IsInstanceOfType(target))
+                        throw new TemplateFormatException($"Reference {key} {id} does not name a {type.Name} of this document.");
+                    return target;
+                }
+                case ValueKind.Listeners:
+                    return ReadListeners(node, type);
+                case ValueKind.Array:
+                {
+                    if (node.ValueKind != JsonValueKind.Array)
+                        throw new TemplateFormatException($"Expected a list, found {node.GetRawText()}.");
+                    var elementType = type.GetElementType()!;
+                    var array = Array.CreateInstance(elementType, node.GetArrayLength());
+                    var i = 0;
+                    foreach (var item in node.EnumerateArray())
+                        array.SetValue(ReadValue(item, elementType), i++);
                     return array;
                 }
-                var list = (IList)Activator.CreateInstance(type)!;
-                foreach (var item in items)
-                    list.Add(ReadValue(item, elementType));
-                return list;
-            }
-            if (TemplateMembers.IsPlainData(type) && node is JsonObject fields)
-            {
-                var plain = Activator.CreateInstance(type)!;
-                foreach (var m in TemplateMembers.Of(type))
+                case ValueKind.List:
                 {
-                    if (!fields.TryGetPropertyValue(m.Name, out var value))
-                        continue;
-                    if (m.Field.IsInitOnly)
-                        FillList(m.Field.GetValue(plain), value, m.Field.FieldType);
-                    else
-                        m.Field.SetValue(plain, ReadValue(value, m.Field.FieldType));
+                    if (node.ValueKind != JsonValueKind.Array)
+                        throw new TemplateFormatException($"Expected a list, found {node.GetRawText()}.");
+                    var elementType = type.GetGenericArguments()[0];
+                    var list = (IList)Activator.CreateInstance(type)!;
+                    foreach (var item in node.EnumerateArray())
+                        list.Add(ReadValue(item, elementType));
+                    return list;
                 }
-                return plain;
+                case ValueKind.Plain when node.ValueKind == JsonValueKind.Object:
+                {
+                    var plain = Activator.CreateInstance(type)!;
+                    Fill(plain, node, null);
+                    return plain;
+                }
+                default:
+                    throw new TemplateFormatException($"A value of type {type.Name} cannot be read from {node.GetRawText()}.");
             }
-            throw new TemplateFormatException($"A value of type {type.Name} cannot be read from {node.ToJsonString()}.");
         }
 
         /// <summary>An event with its stored listeners, each resolved now: a wrong path, type, method or signature stops the read.</summary>
-        private object ReadListeners(JsonNode node, Type eventType)
+        private object ReadListeners(JsonElement node, Type eventType)
         {
-            var items = node as JsonArray ?? throw new TemplateFormatException($"Expected a list of listeners, found {node.ToJsonString()}.");
+            if (node.ValueKind != JsonValueKind.Array)
+                throw new TemplateFormatException($"Expected a list of listeners, found {node.GetRawText()}.");
             var made = (IStoredListenerEvent)Activator.CreateInstance(eventType)!;
-            for (var i = 0; i < items.Count; i++)
+            var i = 0;
+            foreach (var item in node.EnumerateArray())
             {
-                var item = items[i] as JsonObject ?? throw new TemplateFormatException($"Listener {i} is not an object.");
-                var path = Read(item["target"], (string?)null, $"The target of listener {i}") ?? throw new TemplateFormatException($"Listener {i} has no target.");
-                var typeName = Read(item["component"], (string?)null, $"The component of listener {i}") ?? throw new TemplateFormatException($"Listener {i} has no component type.");
-                var method = Read(item["method"], (string?)null, $"The method of listener {i}") ?? throw new TemplateFormatException($"Listener {i} has no method.");
-                var argument = ReadArgument(item["argument"], i);
+                if (item.ValueKind != JsonValueKind.Object)
+                    throw new TemplateFormatException($"Listener {i} is not an object.");
+                var path = ReadString(item, "target", null, $"The target of listener {i}") ?? throw new TemplateFormatException($"Listener {i} has no target.");
+                var typeName = ReadString(item, "component", null, $"The component of listener {i}") ?? throw new TemplateFormatException($"Listener {i} has no component type.");
+                var method = ReadString(item, "method", null, $"The method of listener {i}") ?? throw new TemplateFormatException($"Listener {i} has no method.");
+                var argument = ReadArgument(item, i);
                 var obj = ResolvePath(_roots, path) ?? throw new TemplateFormatException($"Listener {i} calls '{path}', which is no object of this document.");
-                var type = world.ComponentTypes.Resolve(typeName)
+                var type = ResolveType(typeName)
                            ?? throw new TemplateFormatException($"Listener {i} names the unknown component type '{typeName}': component types must come from the game's own assemblies or a verified code module.");
                 var target = obj.GetComponent(type) ?? throw new TemplateFormatException($"Listener {i}: '{path}' has no {type.Name}.");
                 if (StoredListener.FindMethod(type, method, argument, made.ValueType, out var error) is null)
                     throw new TemplateFormatException($"Listener {i} on '{path}': {error}");
                 made.AddStoredListener(StoredListener.Create(target, method, argument, made.ValueType));
+                i++;
             }
             return made;
         }
 
-        private static ListenerArgument ReadArgument(JsonNode? node, int index)
+        private static ListenerArgument ReadArgument(JsonElement item, int index)
         {
-            switch (node)
+            if (!Has(item, "argument", out var node))
+                return ListenerArgument.None;
+            if (node.ValueKind == JsonValueKind.String && node.GetString() == "value")
+                return ListenerArgument.EventValue;
+            if (node.ValueKind == JsonValueKind.Object)
             {
-                case null:
-                    return ListenerArgument.None;
-                case JsonValue v when v.TryGetValue<string>(out var s) && s == "value":
-                    return ListenerArgument.EventValue;
-                case JsonObject o when o.Count == 1:
+                JsonProperty? only = null;
+                var count = 0;
+                foreach (var property in node.EnumerateObject())
                 {
-                    var (kind, value) = o.First();
+                    only = property;
+                    count++;
+                }
+                if (count == 1)
+                {
+                    var (kind, value) = (only!.Value.Name, only.Value.Value);
                     var what = $"The {kind} argument of listener {index}";
+                    var isNull = value.ValueKind == JsonValueKind.Null;
                     return kind switch
                     {
-                        "int" => Read(value, 0, what),
-                        "float" => Read(value, 0f, what),
-                        "string" => Read(value, (string?)null, what) ?? throw new TemplateFormatException($"{what} is null."),
-                        "bool" => Read(value, false, what),
+                        "int" => isNull ? 0 : value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var n) ? n : throw WrongKind(what, "Int32", value),
+                        "float" => isNull ? 0f : ReadFloat(value, what),
+                        "string" => isNull ? throw new TemplateFormatException($"{what} is null.") : value.ValueKind == JsonValueKind.String ? value.GetString()! : throw WrongKind(what, "String", value),
+                        "bool" => isNull ? false : value.ValueKind switch
+                        {
+                            JsonValueKind.True => true,
+                            JsonValueKind.False => false,
+                            _ => throw WrongKind(what, "Boolean", value),
+                        },
                         _ => throw new TemplateFormatException($"Listener {index} has an argument of unknown kind '{kind}' (int, float, string, bool or \"value\")."),
                     };
                 }
-                default:
-                    throw new TemplateFormatException($"Listener {index} has an argument that is not one of int, float, string, bool or \"value\": {node.ToJsonString()}.");
             }
+            throw new TemplateFormatException($"Listener {index} has an argument that is not one of int, float, string, bool or \"value\": {node.GetRawText()}.");
         }
 
-        private void FillList(object? target, JsonNode? node, Type type)
+        private void FillList(object? target, JsonElement node, Type type)
         {
-            if (target is IList list && !type.IsArray && node is JsonArray items)
+            if (target is IList list && !type.IsArray && node.ValueKind == JsonValueKind.Array)
             {
                 var elementType = type.GetGenericArguments()[0];
                 list.Clear();
-                foreach (var item in items)
+                foreach (var item in node.EnumerateArray())
                     list.Add(ReadValue(item, elementType));
             }
         }

@@ -245,7 +245,7 @@ public class StoredListenerTests
         _ui.World.DestroyNow(logic);
 
         var json = TemplateText.WriteScene("Level", [root, recorder.SceneObject]);
-        Assert.Contains("\"target\": \"SceneLogic\"", json);
+        Assert.Contains("\"target\":\"SceneLogic\"", json);
         var roots = TemplateText.ReadScene(_ui.World, json);
         foreach (var r in roots)
             _ui.World.Place(r);
