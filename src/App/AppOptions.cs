@@ -46,8 +46,12 @@ internal sealed class AppOptions
                                  (default: the device language; English for any other)
           --debug-log            write debug lines (one per piece and the like) to the log file
           --play N               open level N of the level list straight away
-          --startup-marks        print "startup-mark NAME MS" lines at the first frame, when
-                                 the home screen (or the level of --play) is shown
+          --startup-marks        print "startup-mark NAME MS" lines (milliseconds since the
+                                 process started) at each step of the start (main, world-ready,
+                                 server-started, window-open, scene-built), at the first frame
+                                 and when the home screen (or the level of --play) is shown,
+                                 each frame mark followed by a "startup-stats" line (methods
+                                 compiled and their time, allocations, collections)
                                  (read by the start-up benchmark, bench/Startup)
 
         """;

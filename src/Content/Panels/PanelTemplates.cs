@@ -124,7 +124,7 @@ public static class PanelTemplates
         // The content keeps to the safe area, clear of a notch and of the top bar there.
         var safe = Fill(rt, "Safe");
         safe.SceneObject.AddComponent<SafeAreaPanel>();
-        var card = At(safe, "Card", new Vector2(0.5f, 1), new Vector2(0, -560), new Vector2(920, 560));
+        var card = At(safe, "Card", new Vector2(0.5f, 1), new Vector2(0, -520), new Vector2(920, 480));
         Image(card, Paper, raycast: false);
         var band = Rect(card, "Band", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -80), new Vector2(0, 160));
         Image(band, Ink, raycast: false);

@@ -239,18 +239,19 @@ public static class LevelSceneBuilder
         ctrl.placedCounter = ctrl.SceneObject.AddComponent<PlacedCounter>();
         ctrl.placedCounter.caption = Label(count, "Text", "", 44, Color.White);
 
-        // Between the board and the bar: says so when the level is solved.
+        // Above the board, where the scattered pieces lay (none is left once it is solved): says so when
+        // the level is solved, leaving the finished picture (on every board) and the placed counter in view.
         // It holds the time taken, the best time and the way on to the next level.
-        var banner = At(node, "SolvedBanner", new Vector2(0.5f, 0f), new Vector2(0, 395), new Vector2(960, 330));
+        var banner = At(node, "SolvedBanner", new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(960, 300));
         Image(banner, new Color(0f, 0f, 0f, 0.6f)).RaycastTarget = false;
         var solved = node.SceneObject.AddComponent<LevelSolvedBanner>();
         solved.controller = ctrl;
         solved.banner = banner.SceneObject;
-        var title = At(banner, "Title", new Vector2(0.5f, 1f), new Vector2(0, -55), new Vector2(940, 100));
+        var title = At(banner, "Title", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(940, 100));
         solved.caption = Label(title, "Text", "Level solved!", 66, Color.White);
-        var time = At(banner, "Time", new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(940, 70));
+        var time = At(banner, "Time", new Vector2(0.5f, 1f), new Vector2(0, -125), new Vector2(940, 60));
         solved.timeText = Label(time, "Text", "", 44, new Color(1f, 1f, 1f, 0.9f));
-        var next = At(banner, "NextLevel", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(520, 110));
+        var next = At(banner, "NextLevel", new Vector2(0.5f, 0f), new Vector2(0, 65), new Vector2(520, 100));
         Button(next, "Next level ›", Accent, ctrl, nameof(GameCtrl.NextLevel), default, 52);
         banner.SceneObject.SetActive(false);
     }

@@ -256,7 +256,7 @@ public sealed class BundleFile : IAssetResolver
             string? error = null;
             Asset? asset = entry.Kind switch
             {
-                BundleEntryKind.Template => ReadTemplate(Encoding.UTF8.GetString(bytes), out error),
+                BundleEntryKind.Template => ReadTemplate(bytes, out error),
                 BundleEntryKind.Scene => new SceneDocument(Encoding.UTF8.GetString(bytes)),
                 BundleEntryKind.Texture => (decoded ?? Texture.DecodeLater(bytes)) is var d && d.Texture is null ? Error(d.Error, out error) : d.Texture,
                 BundleEntryKind.Sprite => SpriteCodec.Decode(bytes, this, out error),
@@ -284,12 +284,12 @@ public sealed class BundleFile : IAssetResolver
         }
     }
 
-    private ObjectTemplate? ReadTemplate(string text, out string? error)
+    private ObjectTemplate? ReadTemplate(byte[] utf8, out string? error)
     {
         try
         {
             error = null;
-            return new ObjectTemplate(TemplateText.ReadTemplate(_library.World, text, this));
+            return new ObjectTemplate(TemplateText.ReadTemplate(_library.World, utf8, this));
         }
         catch (TemplateFormatException e)
         {

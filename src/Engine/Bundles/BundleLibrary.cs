@@ -108,14 +108,20 @@ public sealed class BundleLibrary
         }
     }
 
+    /// <summary>Bundle files up to this size are read whole when opened; larger ones are read entry by entry.</summary>
+    public const long WholeReadLimit = 16L << 20;
+
     private static (BundleData?, BundleEntry[]?, long, string?) OpenFile(string path)
     {
         BundleData data;
         try
         {
-            if (!File.Exists(path))
+            var file = new FileInfo(path);
+            if (!file.Exists)
                 return (null, null, 0, "the file does not exist");
-            data = FileBundleData.Open(path);
+            // A bundle of a few megabytes is read in one go: taking its hundreds of meshes one
+            // read each costs more than holding its bytes while it is open.
+            data = file.Length <= WholeReadLimit ? new MemoryBundleData(File.ReadAllBytes(path)) : FileBundleData.Open(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -48,9 +48,17 @@ public static class TemplateText
 
     /// <summary>Reads a template document into a new detached tree (no hooks run).</summary>
     /// <exception cref="TemplateFormatException">The text is not a template this engine can build; nothing was made.</exception>
-    public static SceneObject ReadTemplate(World world, string json, IAssetResolver? assets = null)
+    public static SceneObject ReadTemplate(World world, string json, IAssetResolver? assets = null) =>
+        ReadTemplate(world, Parse(json, TemplateFormat), assets);
+
+    /// <summary>Reads a template document given as UTF-8 bytes (as a bundle stores it).</summary>
+    /// <exception cref="TemplateFormatException">The bytes are not a template this engine can build; nothing was made.</exception>
+    public static SceneObject ReadTemplate(World world, ReadOnlyMemory<byte> utf8, IAssetResolver? assets = null) =>
+        ReadTemplate(world, Parse(utf8, TemplateFormat), assets);
+
+    private static SceneObject ReadTemplate(World world, JsonDocument parsed, IAssetResolver? assets)
     {
-        using var doc = Parse(json, TemplateFormat);
+        using var doc = parsed;
         var reader = new DocumentReader(world, assets);
         if (!doc.RootElement.TryGetProperty("root", out var rootNode) || rootNode.ValueKind != JsonValueKind.Object)
             throw new TemplateFormatException("The template has no root object.");
@@ -75,13 +83,19 @@ public static class TemplateText
 
     // Read as a document of elements, not as a tree of nodes: a scene of a thousand objects would
     // otherwise make a dictionary per JSON object before a single scene object exists.
-    private static JsonDocument Parse(string json, string format)
+    // A repeated key is an error here, not a surprise later when the object is read.
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false, MaxDepth = 256 };
+
+    private static JsonDocument Parse(string json, string format) => Checked(() => JsonDocument.Parse(json, Strict), format);
+
+    private static JsonDocument Parse(ReadOnlyMemory<byte> utf8, string format) => Checked(() => JsonDocument.Parse(utf8, Strict), format);
+
+    private static JsonDocument Checked(Func<JsonDocument> parse, string format)
     {
         JsonDocument doc;
         try
         {
-            // A repeated key is an error here, not a surprise later when the object is read.
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowDuplicateProperties = false, MaxDepth = 256 });
+            doc = parse();
         }
         catch (JsonException e)
         {

@@ -20,7 +20,7 @@ public sealed class ThirdPartyPanel : Behaviour
 
     private void ReportWhenReady()
     {
-        if (Reported || CVersionManager.Instance is { IsAlive: true, ResourcesDeclared: false })
+        if (Reported || CVersionManager.Instance is { IsAlive: true, ResourcesDeclared: false } manager && manager.World == World)
             return;
         Reported = true;
         CoreEntry.gEventMgr.TriggerEvent(GameEvent.GE_THIRDPARTY_INIT, null);

@@ -115,6 +115,9 @@ public sealed partial class CVersionManager : Behaviour, IUpdateWindowSource
 
     private static string DataDir => GameConst.DataPath;
 
+    // A manager of an earlier world is not this world's.
+    static CVersionManager() => CoreWorld.Changed += static () => Instance = null;
+
     protected override void OnCreate()
     {
         CoreWorld.Adopt(World);

@@ -62,7 +62,7 @@ public sealed partial class ControlUI : Behaviour
     [TemplateIgnore] public SceneObject? newPuzzle;
 
     /// <summary>The "placed N / total" line of this screen's play, given each new board.</summary>
-    [TemplateIgnore] public PlacedCounter? placedCounter;
+    public PlacedCounter? placedCounter;
     [TemplateIgnore] public Sprite?[] imagenesAColor = [];
     [TemplateIgnore] public Sprite?[] imagenesEnGris = [];
     [TemplateIgnore] public Sprite? diyImageColor;

@@ -53,7 +53,7 @@ public sealed class GameCtrl : Behaviour
     [TemplateIgnore] public SceneObject? newPuzzle;
 
     /// <summary>The "placed N / total" line of this screen's play, given each new board.</summary>
-    [TemplateIgnore] public PlacedCounter? placedCounter;
+    public PlacedCounter? placedCounter;
     [TemplateIgnore] public int puzzlePreseleccionado;
     public Image? miniaturaDeAyuda;
 

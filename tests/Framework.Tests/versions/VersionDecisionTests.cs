@@ -225,4 +225,15 @@ public sealed class VersionDecisionTests
         Assert.Equal(["a.kb", "first", "s1", "3"], manager.GetStartEntry("first")!);
         Assert.Null(manager.GetStartEntry("a.kb"));
     }
+
+    [Fact]
+    public void A_manager_of_an_earlier_world_is_forgotten_when_a_new_world_is_named()
+    {
+        using (var set = new VersionTestSet())
+            Assert.Same(set.Add(), CVersionManager.Instance);
+
+        GRELK.CoreWorld.Use(new Engine.World());
+
+        Assert.Null(CVersionManager.Instance);
+    }
 }

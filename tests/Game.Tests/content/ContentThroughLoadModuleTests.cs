@@ -214,6 +214,55 @@ public sealed class ContentThroughLoadModuleTests(BuiltContentFixture content) :
         Assert.IsType<ObjectTemplate>(template);
     }
 
+    // A field left out of the text form (marked ignored) that the builder filled would come back empty
+    // only in the shipped game: the placed counter once lost its controller's reference that way.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_scene_object_reference_the_builder_set_comes_back_from_the_bundle(bool level)
+    {
+        var module = Start(editor: false);
+        var key = level ? ContentKeys.LevelScene : ContentKeys.CatalogueScene;
+        module.LoadScene(key, null, false, true);
+        // References that components find for themselves when they start are filled by then.
+        _world!.Step(1, 1 / 60f);
+        var built = content.Scenes.Single(s => s.Key == key).Roots;
+        var loaded = _world.Scenes.GetLoaded(key)?.Roots ?? _world.Scenes.ActiveScene.Roots;
+        var lost = new List<string>();
+        foreach (var root in built)
+        {
+            var twin = loaded.FirstOrDefault(r => r.Name == root.Name);
+            Assert.True(twin is not null, $"{key}: root '{root.Name}' did not come back");
+            Compare(root, twin, root.Name, lost);
+        }
+        Assert.True(lost.Count == 0, $"{key}: references the builder set came back empty:\n" + string.Join("\n", lost));
+    }
+
+    private static void Compare(SceneObject built, SceneObject loaded, string path, List<string> lost)
+    {
+        var builtComponents = built.Components.ToList();
+        var loadedComponents = loaded.Components.ToList();
+        for (var c = 0; c < builtComponents.Count && c < loadedComponents.Count; c++)
+        {
+            var (a, b) = (builtComponents[c], loadedComponents[c]);
+            if (a.GetType() != b.GetType())
+                continue;
+            foreach (var field in a.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            {
+                if (!typeof(Component).IsAssignableFrom(field.FieldType) && field.FieldType != typeof(SceneObject))
+                    continue;
+                if (field.GetValue(a) is not null && field.GetValue(b) is null)
+                    lost.Add($"{path}: {a.GetType().Name}.{field.Name}");
+            }
+        }
+        var count = Math.Min(built.Transform.ChildCount, loaded.Transform.ChildCount);
+        for (var k = 0; k < count; k++)
+        {
+            var child = built.Transform.GetChild(k).SceneObject;
+            Compare(child, loaded.Transform.GetChild(k).SceneObject, path + "/" + child.Name, lost);
+        }
+    }
+
     [Fact]
     public void Clearing_the_module_closes_every_bundle_it_opened()
     {

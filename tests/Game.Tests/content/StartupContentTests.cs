@@ -177,6 +177,56 @@ public sealed class StartupContentTests(BuiltContentFixture content) : IClassFix
     }
 
     [Fact]
+    public void From_the_version_manager_to_the_home_scene_the_pieces_hand_over_in_order()
+    {
+        // A Chinese device skips the update (no request); code loading is off, so the packaged
+        // content needs no code files: the chain runs from the packaged bundles alone.
+        var world = Start(editor: false);
+        world.Platform.Language = DeviceLanguage.Chinese;
+        world.ComponentTypes.AddAssembly(typeof(Game.catalogue.CatalogueSceneDriver).Assembly);
+        var hybrid = AppConst.UseHybrid;
+        AppConst.UseHybrid = false;
+        try
+        {
+            var manager = CVersionManager.Start("http://127.0.0.1:9/");
+            var window = WinUpdate._instance;
+            Assert.NotNull(window);
+            var holder = new SceneObject(world, "HotInitUICtrl");
+            holder.SetActive(false);
+            var init = holder.AddComponent<InitGame>();
+            init.Enabled = false;
+            holder.SetActive(true);
+
+            var shown = new List<string>();
+            for (var frame = 0; frame < 600 && world.FindAny<Game.catalogue.CatalogueSceneParts>(includeInactive: true) is null; frame++)
+            {
+                world.Step(1, 1f / 60);
+                Note(shown, "resources ready", manager.ResourcesDeclared);
+                Note(shown, "initialisation started", init.Enabled);
+                Note(shown, "initialisation view", window.IsAlive && window.Transform.Find("InitUI")!.SceneObject.ActiveSelf);
+                Note(shown, "interface root", init.UIRoot is not null);
+                Note(shown, "gate open", WinUpdate.isCanOpen);
+            }
+
+            Assert.Equal(["resources ready", "initialisation started", "initialisation view", "interface root", "gate open"], shown);
+            Assert.NotNull(world.FindAny<Game.catalogue.CatalogueSceneParts>(includeInactive: true));
+            world.Step(2, 1f / 60);
+            Assert.Null(WinUpdate._instance);
+            Assert.False(window.IsAlive);
+        }
+        finally
+        {
+            AppConst.UseHybrid = hybrid;
+        }
+    }
+
+    private static void Note(List<string> shown, string what, bool now)
+    {
+        if (now && !shown.Contains(what))
+            shown.Add(what);
+    }
+
+    [Fact]
     public void The_external_services_panel_lets_a_waiting_initialisation_go_on()
     {
         // Editor mode: the interface root comes without code modules.
