@@ -11,13 +11,14 @@ namespace ContentBuild;
 /// </summary>
 internal static class Program
 {
-    private const string Usage = "Usage: ContentBuild --out DIR [--content DIR] [--module KEY=ASSEMBLY --signing-settings FILE]";
+    private const string Usage = "Usage: ContentBuild --out DIR [--content DIR] [--module KEY=ASSEMBLY --signing-settings FILE] [--game-module ASSEMBLY]";
 
     private static int Main(string[] args)
     {
         string? output = null;
         string? module = null;
         string? signingSettings = null;
+        string? gameModule = null;
         var sources = ContentSources.Packaged;
         for (var i = 0; i < args.Length; i++)
         {
@@ -31,6 +32,9 @@ internal static class Program
                     break;
                 case "--module" when i + 1 < args.Length:
                     module = args[++i];
+                    break;
+                case "--game-module" when i + 1 < args.Length:
+                    gameModule = args[++i];
                     break;
                 case "--signing-settings" when i + 1 < args.Length:
                     signingSettings = args[++i];
@@ -46,6 +50,12 @@ internal static class Program
             return 2;
         }
         PackagedStartup.Module? startup = null;
+        PackagedStartup.Module? game = null;
+        if (gameModule is not null && (module is null || signingSettings is null))
+        {
+            Console.Error.WriteLine($"content build: --game-module goes with --module and --signing-settings. {Usage}");
+            return 2;
+        }
         if (module is not null)
         {
             var split = module.IndexOf('=', StringComparison.Ordinal);
@@ -56,7 +66,10 @@ internal static class Program
             }
             try
             {
-                startup = new PackagedStartup.Module(module[..split], module[(split + 1)..], Content.Release.PublishSettings.Load(signingSettings).CodeSigningPrivateKey);
+                var signingKey = Content.Release.PublishSettings.Load(signingSettings).CodeSigningPrivateKey;
+                startup = new PackagedStartup.Module(module[..split], module[(split + 1)..], signingKey);
+                if (gameModule is not null)
+                    game = new PackagedStartup.Module(ServerLayout.GameCodeModule, gameModule, signingKey);
             }
             catch (Content.Release.ReleaseException e)
             {
@@ -76,7 +89,7 @@ internal static class Program
         try
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var plan = ContentBuilder.Run(sources, output, console, startup);
+            var plan = ContentBuilder.Run(sources, output, console, startup, game);
             if (problems.Count > 0)
             {
                 Console.Error.WriteLine("content build: the builders reported errors:\n  " + string.Join("\n  ", problems));

@@ -1,6 +1,5 @@
 using Engine.Objects;
 using Game;
-using Game.startup;
 using GRELK;
 
 namespace Launcher;
@@ -17,8 +16,8 @@ public sealed class HotInitCtrl : Behaviour
 {
     /// <summary>
     /// Real seconds the version manager waits for its server before letting the player in, when the
-    /// hot start has already waited for a server in vain (or the device is offline): that wait is
-    /// not made twice.
+    /// hot start found no server (it waited in vain, none is configured, or the device is offline):
+    /// that wait is not made twice.
     /// </summary>
     public const float WaitAfterNoServerSeconds = 0.5f;
 
@@ -34,7 +33,6 @@ public sealed class HotInitCtrl : Behaviour
             return;
         Opened = true;
         World.Console.Log("Start-up code running: opening the game.");
-        UICtrl.Choices = GameSceneEntry.RunChoices;
         if (GameConst.isEditor)
         {
             GameSceneEntry.Open(GameSceneEntry.RunChoices);
@@ -42,7 +40,7 @@ public sealed class HotInitCtrl : Behaviour
         }
         var release = GameConst.CdnUrl.Length > 0 ? GameConst.CdnUrl : GameConst.VesionUrl;
         VersionManager = CVersionManager.StartOnRelease(release);
-        if (HotStart.ins is { StartedWithoutServer: true } || World.Web.Reachability == Engine.Web.Reachability.None)
+        if (HotStart.ins is not { Description: not null, StartedWithoutServer: false } || World.Web.Reachability == Engine.Web.Reachability.None)
             VersionManager.m_enterWithInstalledSeconds = WaitAfterNoServerSeconds;
 
         // The game initialisation comes disabled: it goes on once the external services report,

@@ -69,7 +69,9 @@ public static class PackagedStartup
         {
             throw new ContentBuildException($"The start-up module cannot be signed: the signing key is not a P-256 private key in PEM form ({e.Message}).");
         }
-        File.WriteAllBytes(Path.Combine(packedFolder, module.Key), scrambled);
+        var target = Path.Combine(packedFolder, module.Key);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target, scrambled);
         File.WriteAllBytes(Path.Combine(packedFolder, module.Key + ModuleSignature.Extension), signature);
     }
 
