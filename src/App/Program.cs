@@ -46,6 +46,8 @@ internal static class Program
             Language = options.Language,
         };
         var world = new World(new WorldOptions { Console = console, Platform = platform, Web = new WebSettings { Offline = options.Offline } });
+        if (!world.Platform.HasExplicitDataPath)
+            EarlierDataFolder.CarryOver(EarlierDataFolder.EarlierRootBeside(world.Platform.PersistentDataPath), world.Platform.PersistentDataPath, console);
         if (options.SafeAreaInset is { } inset)
             world.Platform.SafeAreaInset = inset;
         // One log file per run in the data folder (the previous run's kept beside it), for players to send.

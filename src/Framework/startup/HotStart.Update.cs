@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Security.Cryptography;
 using Engine.Code;
 using Engine.Routines;
 using Engine.UI;

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
-using Engine.Code;
 using Engine.Objects;
 using Engine.Routines;
 using Engine.UI;

@@ -157,7 +157,7 @@ public sealed class PreferencesStoreTests : IDisposable
     [Fact]
     public void A_killed_process_keeps_what_it_committed_and_loses_what_it_did_not()
     {
-        using var child = ChildProcesses.ChildProcess.Start(PreferencesKillChild.Mode, StorePath);
+        using var child = Shared.ChildProcess.Start(PreferencesKillChild.Mode, StorePath);
         try
         {
             var line = child.StandardOutput.ReadLine();

@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Engine.Code;
-using Framework.Tests.ChildProcesses;
 using GRELK;
 using Shared;
 
@@ -121,7 +120,7 @@ public sealed class HotStartKillTests : IDisposable
 
     private static (int Code, string Output) RunChild(string data, string packaged, string server, string publicKey, int dieAfter, bool offline)
     {
-        using var child = ChildProcess.Start(HotStartKillChild.Mode, data, packaged, server, publicKey, dieAfter.ToString(CultureInfo.InvariantCulture), offline ? "1" : "0");
+        using var child = ChildProcess.Start(redirectStandardError: false, HotStartKillChild.Mode, data, packaged, server, publicKey, dieAfter.ToString(CultureInfo.InvariantCulture), offline ? "1" : "0");
         var output = child.StandardOutput.ReadToEnd();
         Assert.True(child.WaitForExit(120_000), "the helper process did not end");
         return (child.ExitCode, output);

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Framework.Tests.ChildProcesses;
+using Shared;
 using GRELK;
 
 namespace Framework.Tests.versions;
@@ -36,7 +36,7 @@ public sealed class SubPackageKillTests
         for (var run = 0; run < Kills; run++)
         {
             var lines = random.Next(1, 40);
-            using var child = ChildProcess.Start(SubPackageKillChild.Mode, set.DataDir, set.Server.BaseAddress);
+            using var child = ChildProcess.Start(redirectStandardError: false, SubPackageKillChild.Mode, set.DataDir, set.Server.BaseAddress);
             var seen = 0;
             string? line;
             while (seen < lines && (line = child.StandardOutput.ReadLine()) is not null && line != SubPackageKillChild.DoneLine)
@@ -54,7 +54,7 @@ public sealed class SubPackageKillTests
         }
         Assert.True(killedMidway > Kills / 2, $"only {killedMidway} runs were killed before their end");
 
-        using (var last = ChildProcess.Start(SubPackageKillChild.Mode, set.DataDir, set.Server.BaseAddress))
+        using (var last = ChildProcess.Start(redirectStandardError: false, SubPackageKillChild.Mode, set.DataDir, set.Server.BaseAddress))
         {
             var output = last.StandardOutput.ReadToEnd();
             last.WaitForExit();

@@ -23,7 +23,7 @@ public sealed class StartupContentTests(BuiltContentFixture content) : IClassFix
         GameConst.isEditor = _editorBefore;
         WinUpdate._instance = null;
         WinUpdate.isCanOpen = false;
-        UICtrl.Choices = new GameSceneChoices();
+        GameSceneEntry.RunChoices = new GameSceneChoices();
         if (_world is not null)
         {
             foreach (var b in _world.Bundles.Opened.ToArray())
@@ -151,7 +151,7 @@ public sealed class StartupContentTests(BuiltContentFixture content) : IClassFix
     {
         var world = Start(editor: false);
         world.ComponentTypes.AddAssembly(typeof(Game.catalogue.CatalogueSceneDriver).Assembly);
-        UICtrl.Choices = new GameSceneChoices { StartInGallery = true };
+        GameSceneEntry.RunChoices = new GameSceneChoices { StartInGallery = true };
         if (window)
         {
             WinUpdate.ShowUI();

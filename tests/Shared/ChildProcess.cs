@@ -1,11 +1,14 @@
 using System.Diagnostics;
 
-namespace Engine.Tests.ChildProcesses;
+namespace Shared;
 
-/// <summary>Starts this test assembly as a separate process in one of its helper modes.</summary>
+/// <summary>Starts the test assembly this file is compiled into as a separate process in one of its helper modes.</summary>
 internal static class ChildProcess
 {
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => Start(redirectStandardError: true, args);
+
+    /// <summary>Redirect standard error only when the caller reads it: an unread pipe fills and stops the child.</summary>
+    public static Process Start(bool redirectStandardError, params string[] args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(host) || !File.Exists(host))
@@ -14,7 +17,7 @@ internal static class ChildProcess
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
-            RedirectStandardError = true,
+            RedirectStandardError = redirectStandardError,
             RedirectStandardInput = true,
         };
         info.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
