@@ -81,10 +81,12 @@ public static class PackagedStartup
         var main = new StringBuilder();
         var sections = new SortedDictionary<string, StringBuilder>(StringComparer.Ordinal);
         var prefix = AppConst.SubPackName + "^";
-        foreach (var file in Directory.GetFiles(packedFolder).OrderBy(f => f, StringComparer.Ordinal))
+        // Files in folders (the game's code module "Dll/…") are listed by their "/" paths.
+        foreach (var name in Directory.GetFiles(packedFolder, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(packedFolder, f).Replace('\\', '/')).OrderBy(f => f, StringComparer.Ordinal))
         {
-            var name = Path.GetFileName(file);
-            if (name == ServerLayout.ManifestFile || name.StartsWith('.'))
+            var file = Path.Combine(packedFolder, name);
+            if (name == ServerLayout.ManifestFile || name.Split('/').Any(part => part.StartsWith('.')))
                 continue;
             var bytes = File.ReadAllBytes(file);
             var line = Convert.ToHexStringLower(MD5.HashData(bytes)) + "|" + bytes.Length.ToString(CultureInfo.InvariantCulture) + "\n";
