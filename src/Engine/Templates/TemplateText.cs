@@ -56,6 +56,51 @@ public static class TemplateText
     public static SceneObject ReadTemplate(World world, ReadOnlyMemory<byte> utf8, IAssetResolver? assets = null) =>
         ReadTemplate(world, Parse(utf8, TemplateFormat), assets);
 
+    /// <summary>
+    /// The name of a template document's root, seen at the head of its text without reading the
+    /// rest ("format" first, then "root" with its "name" before its children); null when the head
+    /// is not so, for the reader to judge.
+    /// </summary>
+    internal static string? PeekRootName(ReadOnlySpan<byte> utf8)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 256 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                return null;
+            string? format = null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("format"u8))
+                {
+                    if (!reader.Read() || reader.TokenType != JsonTokenType.String)
+                        return null;
+                    format = reader.GetString();
+                }
+                else if (reader.ValueTextEquals("root"u8))
+                {
+                    if (format != TemplateFormat || !reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                        return null;
+                    while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                    {
+                        if (reader.ValueTextEquals("name"u8))
+                            return reader.Read() && reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                        if (!reader.Read() || reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+                            return null;
+                    }
+                    return null;
+                }
+                else
+                    return null;
+            }
+            return null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     private static SceneObject ReadTemplate(World world, JsonDocument parsed, IAssetResolver? assets)
     {
         using var doc = parsed;
