@@ -6,12 +6,14 @@ namespace ContentBuild;
 
 /// <summary>
 /// Writes the game's content as data: "ContentBuild --out DIR [--content DIR]" puts the bundle files
-/// and the manifest bundle in DIR/StreamingAssets and the unpacked assets in DIR/Assets/ResData.
+/// and the manifest bundle in DIR/StreamingAssets and the unpacked assets in DIR/Assets/ResData;
+/// --module adds the start-up module and --game-module the game's main code module with the system
+/// libraries' metadata, both scrambled and signed with the key of --signing-settings.
 /// Exit code 1 (with the reason) when the content cannot be packed.
 /// </summary>
 internal static class Program
 {
-    private const string Usage = "Usage: ContentBuild --out DIR [--content DIR] [--module KEY=ASSEMBLY --signing-settings FILE] [--game-module ASSEMBLY]";
+    private const string Usage = "Usage: ContentBuild --out DIR [--content DIR] [--module KEY=ASSEMBLY] [--game-module ASSEMBLY] [--signing-settings FILE]";
 
     private static int Main(string[] args)
     {
@@ -50,26 +52,22 @@ internal static class Program
             return 2;
         }
         PackagedStartup.Module? startup = null;
-        PackagedStartup.Module? game = null;
-        if (gameModule is not null && (module is null || signingSettings is null))
+        PackagedGameCode.Module? game = null;
+        if (module is not null || gameModule is not null)
         {
-            Console.Error.WriteLine($"content build: --game-module goes with --module and --signing-settings. {Usage}");
-            return 2;
-        }
-        if (module is not null)
-        {
-            var split = module.IndexOf('=', StringComparison.Ordinal);
+            var split = module?.IndexOf('=', StringComparison.Ordinal) ?? 1;
             if (split <= 0 || signingSettings is null)
             {
-                Console.Error.WriteLine($"content build: --module needs KEY=FILE and --signing-settings FILE. {Usage}");
+                Console.Error.WriteLine($"content build: --module needs KEY=FILE, and --module and --game-module need --signing-settings FILE. {Usage}");
                 return 2;
             }
             try
             {
                 var signingKey = Content.Release.PublishSettings.Load(signingSettings).CodeSigningPrivateKey;
-                startup = new PackagedStartup.Module(module[..split], module[(split + 1)..], signingKey);
+                if (module is not null)
+                    startup = new PackagedStartup.Module(module[..split], module[(split + 1)..], signingKey);
                 if (gameModule is not null)
-                    game = new PackagedStartup.Module(ServerLayout.GameCodeModule, gameModule, signingKey);
+                    game = new PackagedGameCode.Module(gameModule, signingKey);
             }
             catch (Content.Release.ReleaseException e)
             {

@@ -136,9 +136,10 @@ public static class ContentBuilder
     /// With <paramref name="startup"/> the packaged content also carries the start-up module
     /// (scrambled and signed) and the hand-over template made from it; "files.txt" lists every
     /// packaged file either way. With <paramref name="game"/> it carries the game's main code module
-    /// too, scrambled and signed the same way, which the game initialisation loads.
+    /// (scrambled and signed) and the metadata of the three system libraries.
     /// </remarks>
-    public static ContentPlan Run(ContentSources sources, string outputFolder, EngineConsole? console = null, PackagedStartup.Module? startup = null, PackagedStartup.Module? game = null)
+    public static ContentPlan Run(ContentSources sources, string outputFolder, EngineConsole? console = null, PackagedStartup.Module? startup = null,
+        PackagedGameCode.Module? game = null)
     {
         var (set, _) = Build(sources, console);
         if (startup is not null)
@@ -149,7 +150,7 @@ public static class ContentBuilder
         if (startup is not null)
             PackagedStartup.WriteModule(packed, startup, GRELK.BuildSettings.Current.EncryptKey);
         if (game is not null)
-            PackagedStartup.WriteModule(packed, game, GRELK.BuildSettings.Current.EncryptKey);
+            PackagedGameCode.Write(packed, game, GRELK.BuildSettings.Current.EncryptKey);
         PackagedStartup.WriteManifest(packed);
         return plan;
     }
