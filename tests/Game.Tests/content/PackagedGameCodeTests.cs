@@ -144,6 +144,19 @@ public sealed class PackagedGameCodeTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_game_assembly_that_cannot_be_read_fails_the_build_with_its_name_and_writes_nothing()
+    {
+        var packed = _temp.CreateSubdirectory("packed").FullName;
+        var missing = Path.Combine(_temp.FullName, "no-such", "Game.dll");
+
+        var e = Assert.Throws<ContentBuildException>(() =>
+            PackagedGameCode.Write(packed, new PackagedGameCode.Module(missing, "unused"), BuildSettings.Current.EncryptKey));
+
+        Assert.Contains(missing, e.Message, StringComparison.Ordinal);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(packed));
+    }
+
     private World Start()
     {
         _world = new World(new WorldOptions
