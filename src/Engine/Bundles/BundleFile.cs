@@ -220,15 +220,15 @@ public sealed class BundleFile : IAssetResolver
         _ => typeof(void),
     };
 
-    /// <summary>The text of the scene named <paramref name="sceneName"/>, or null (with an error line when it is damaged).</summary>
-    internal string? ReadSceneText(string sceneName)
+    /// <summary>The UTF-8 text of the scene named <paramref name="sceneName"/>, or null (with an error line when it is damaged).</summary>
+    internal byte[]? ReadSceneText(string sceneName)
     {
         var i = FindIndex(sceneName, typeof(SceneDocument));
         if (i < 0 || !IsOpen)
             return null;
         var bytes = ReadEntry(i, out var error);
         if (bytes is not null)
-            return Encoding.UTF8.GetString(bytes);
+            return bytes;
         _library.Console.Error($"Bundle '{Label}': {error}.");
         return null;
     }

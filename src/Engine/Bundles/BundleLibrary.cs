@@ -62,8 +62,8 @@ public sealed class BundleLibrary
         public void Dispose() => library.DeferringTemplates = was;
     }
 
-    /// <summary>The text of a scene held by an open bundle (the most recently opened first), or null.</summary>
-    internal string? FindSceneText(string sceneName)
+    /// <summary>The UTF-8 text of a scene held by an open bundle (the most recently opened first), or null.</summary>
+    internal byte[]? FindSceneText(string sceneName)
     {
         for (var i = _open.Count - 1; i >= 0; i--)
         {

@@ -135,6 +135,19 @@ public sealed class DeferredTemplateTests
     }
 
     [Theory]
+    [InlineData("template/1", "root", "{\"name\":\"?\"}")]
+    [InlineData("scene/1", "roots", "[{\"name\":\"?\"}]")]
+    public void Bytes_that_are_not_UTF8_inside_a_string_are_a_format_error_not_a_crash(string format, string key, string body)
+    {
+        var text = System.Text.Encoding.UTF8.GetBytes($"{{\"format\":\"{format}\",\"{key}\":{body}}}");
+        text[Array.IndexOf(text, (byte)'?')] = 0xFF;
+        var world = new World();
+        var error = Assert.Throws<TemplateFormatException>(() => format == TemplateText.SceneFormat ? TemplateText.ReadScene(world, text) : [TemplateText.ReadTemplate(world, text)]);
+        Assert.Contains("UTF-8", error.Message);
+        Assert.Null(TemplateText.PeekRootName(text));
+    }
+
+    [Theory]
     [InlineData("{\"format\":\"template/1\",\"root\":{\"id\":0,\"name\":\"Board\",\"children\":[]}}", "Board")]
     [InlineData("{\"format\":\"template/1\",\"root\":{\"id\":0,\"tag\":\"x\",\"layer\":3,\"active\":true,\"name\":\"B\"}}", "B")]
     [InlineData("{\"format\":\"scene/1\",\"root\":{\"name\":\"Board\"}}", null)]
