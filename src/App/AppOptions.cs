@@ -20,6 +20,8 @@ internal sealed class AppOptions
                                  screenshot PATH, log, quit)
           --screenshot FILE      save the view as a PNG at the frame given by --at-frame
           --at-frame N           frame of --screenshot (default 1)
+          --update-screenshot FILE  save the view as a PNG once the start-up's update window
+                                 shows a download a third done or more
           --bench NAME           run a benchmark scenario and print its figures as JSON
                                  (scenarios: {{App.Bench.BenchScenario.Names}})
           --safe-area L,T,R,B    keep L, T, R and B pixels at the window's left, top, right
@@ -78,6 +80,9 @@ internal sealed class AppOptions
     public string? ScreenshotFile { get; private set; }
 
     public int ScreenshotFrame { get; private set; } = 1;
+
+    /// <summary>Where to save the view once the update window shows a download under way, or null.</summary>
+    public string? UpdateScreenshotFile { get; private set; }
 
     public string? Bench { get; private set; }
 
@@ -260,6 +265,11 @@ internal sealed class AppOptions
                     if (!TryPath(args, ref i, out var shot, out error))
                         return null;
                     options.ScreenshotFile = shot;
+                    break;
+                case "--update-screenshot":
+                    if (!TryPath(args, ref i, out var updateShot, out error))
+                        return null;
+                    options.UpdateScreenshotFile = updateShot;
                     break;
                 case "--at-frame":
                     if (!TryInt(args, ref i, 1, out var at, out error))

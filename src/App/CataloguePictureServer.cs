@@ -34,8 +34,9 @@ internal sealed class CataloguePictureServer : IAsyncDisposable
     /// on 127.0.0.1:<paramref name="port"/>. Returns null, with a log line, when that cannot start
     /// (the port is taken, the folder is missing): the catalogue then works from the cache only.
     /// With <paramref name="releases"/> it serves the newest release there instead, pictures and all.
+    /// Without one it answers the version manager as for the installed release of <paramref name="appVersion"/>.
     /// </summary>
-    public static async Task<CataloguePictureServer?> StartAsync(Uri? external, int port, string packagedContent, EngineConsole console, string? releases = null)
+    public static async Task<CataloguePictureServer?> StartAsync(Uri? external, int port, string packagedContent, EngineConsole console, string? releases = null, string? appVersion = null)
     {
         if (external is not null)
         {
@@ -56,6 +57,8 @@ internal sealed class CataloguePictureServer : IAsyncDisposable
             FallbackVersionDescription = $"{{\"resVer\": {GRELK.GameConst.version}, \"isShow\": 1, \"isShowks\": 1, \"CdnUrl\": \"http://127.0.0.1:{port}/\"}}",
             // The port is held from now on, but the web server is made only when a first picture is
             // asked for: nothing of it delays the first frame or weighs on the home screen.
+            // ... and answers the version manager's requests likewise: no update, no packages.
+            FallbackFiles = release is null ? SubPackagePublisher.NothingToUpdate(GRELK.GameConst.version, appVersion ?? new Engine.Platform.PlatformSettings().Version) : null,
             StartOnFirstConnection = true,
         });
         host.LateStartFailed += reason => console.Error($"The picture server could not start on 127.0.0.1:{port} ({reason}); "

@@ -19,7 +19,7 @@ internal static class CatalogueStartup
     public static CataloguePictureServer? Open(World world, AppOptions options, StartupMarks? marks)
     {
         var folder = CatalogueContent.Folder;
-        var server = CataloguePictureServer.StartAsync(options.ContentServer, options.ContentPort, folder, world.Console, options.Releases).GetAwaiter().GetResult();
+        var server = CataloguePictureServer.StartAsync(options.ContentServer, options.ContentPort, folder, world.Console, options.Releases, world.Platform.Version).GetAwaiter().GetResult();
         marks?.Mark("server-started");
         var text = CatalogueContent.ReadCatalogueText(world, folder);
         if (server is not null)

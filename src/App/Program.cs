@@ -150,8 +150,24 @@ internal static class Program
         return 0;
     }
 
+    /// <summary>The share of the update bar at which --update-screenshot saves the view.</summary>
+    private const float UpdateScreenshotShare = 1f / 3f;
+
     private static int RunWindow(DesktopHost host, World world, AppOptions options, BenchScenario? scenario, List<ScriptCommand>? script, StartupMarks? marks)
     {
+        if (options.UpdateScreenshotFile is { } updateShot)
+        {
+            // The update runs before the game is ready, so this one is not counted in frames. Hooked
+            // before the host's drawing, so the frame judged is the frame saved.
+            var taken = false;
+            world.DrawStage += () =>
+            {
+                if (taken || GRELK.WinUpdate._instance is not { IsAlive: true } window || !(window.UpdateBarShown >= UpdateScreenshotShare))
+                    return;
+                taken = true;
+                host.RequestScreenshot(updateShot);
+            };
+        }
         host.Attach();
         // The player hooks itself into the world's frames; it plays for the whole run.
         var player = script is null ? null : new InputScriptPlayer(world, script)

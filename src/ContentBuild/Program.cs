@@ -6,18 +6,21 @@ namespace ContentBuild;
 
 /// <summary>
 /// Writes the game's content as data: "ContentBuild --out DIR [--content DIR]" puts the bundle files
-/// and the manifest bundle in DIR/StreamingAssets and the unpacked assets in DIR/Assets/ResData.
+/// and the manifest bundle in DIR/StreamingAssets and the unpacked assets in DIR/Assets/ResData;
+/// --module adds the start-up module and --game-module the game's main code module with the system
+/// libraries' metadata, both scrambled and signed with the key of --signing-settings.
 /// Exit code 1 (with the reason) when the content cannot be packed.
 /// </summary>
 internal static class Program
 {
-    private const string Usage = "Usage: ContentBuild --out DIR [--content DIR] [--module KEY=ASSEMBLY --signing-settings FILE]";
+    private const string Usage = "Usage: ContentBuild --out DIR [--content DIR] [--module KEY=ASSEMBLY] [--game-module ASSEMBLY] [--signing-settings FILE]";
 
     private static int Main(string[] args)
     {
         string? output = null;
         string? module = null;
         string? signingSettings = null;
+        string? gameModule = null;
         var sources = ContentSources.Packaged;
         for (var i = 0; i < args.Length; i++)
         {
@@ -31,6 +34,9 @@ internal static class Program
                     break;
                 case "--module" when i + 1 < args.Length:
                     module = args[++i];
+                    break;
+                case "--game-module" when i + 1 < args.Length:
+                    gameModule = args[++i];
                     break;
                 case "--signing-settings" when i + 1 < args.Length:
                     signingSettings = args[++i];
@@ -46,17 +52,22 @@ internal static class Program
             return 2;
         }
         PackagedStartup.Module? startup = null;
-        if (module is not null)
+        PackagedGameCode.Module? game = null;
+        if (module is not null || gameModule is not null)
         {
-            var split = module.IndexOf('=', StringComparison.Ordinal);
+            var split = module?.IndexOf('=', StringComparison.Ordinal) ?? 1;
             if (split <= 0 || signingSettings is null)
             {
-                Console.Error.WriteLine($"content build: --module needs KEY=FILE and --signing-settings FILE. {Usage}");
+                Console.Error.WriteLine($"content build: --module needs KEY=FILE, and --module and --game-module need --signing-settings FILE. {Usage}");
                 return 2;
             }
             try
             {
-                startup = new PackagedStartup.Module(module[..split], module[(split + 1)..], Content.Release.PublishSettings.Load(signingSettings).CodeSigningPrivateKey);
+                var signingKey = Content.Release.PublishSettings.Load(signingSettings).CodeSigningPrivateKey;
+                if (module is not null)
+                    startup = new PackagedStartup.Module(module[..split], module[(split + 1)..], signingKey);
+                if (gameModule is not null)
+                    game = new PackagedGameCode.Module(gameModule, signingKey);
             }
             catch (Content.Release.ReleaseException e)
             {
@@ -76,7 +87,7 @@ internal static class Program
         try
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var plan = ContentBuilder.Run(sources, output, console, startup);
+            var plan = ContentBuilder.Run(sources, output, console, startup, game);
             if (problems.Count > 0)
             {
                 Console.Error.WriteLine("content build: the builders reported errors:\n  " + string.Join("\n  ", problems));

@@ -218,6 +218,23 @@ public sealed class ContentServerHost : IAsyncDisposable
             });
         }
 
+        if (_options.FallbackFiles is { Count: > 0 } fallbacks)
+        {
+            app.Use(async (context, next) =>
+            {
+                var path = context.Request.Path.Value ?? "";
+                if (path.Length > 1 && fallbacks.TryGetValue(path[1..], out var bytes) && !File.Exists(Path.Combine(Root, path[1..])))
+                {
+                    context.Response.ContentType = "application/octet-stream";
+                    context.Response.ContentLength = bytes.Length;
+                    if (HttpMethods.IsGet(context.Request.Method))
+                        await context.Response.Body.WriteAsync(bytes).ConfigureAwait(false);
+                    return;
+                }
+                await next(context).ConfigureAwait(false);
+            });
+        }
+
         var types = new FileExtensionContentTypeProvider();
         // Release folders also carry bundles, manifests and version files.
         types.Mappings[".kb"] = "application/octet-stream";

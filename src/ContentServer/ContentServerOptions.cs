@@ -19,6 +19,12 @@ public sealed class ContentServerOptions
     public string? FallbackVersionDescription { get; init; }
 
     /// <summary>
+    /// Files served at their path (below the root, "/" separated) when the folder holds none, so a
+    /// folder that is not a release still answers the version manager: "nothing to update".
+    /// </summary>
+    public IReadOnlyDictionary<string, byte[]>? FallbackFiles { get; init; }
+
+    /// <summary>
     /// Binds the address at start (so a taken port is reported then) but builds the web server only
     /// when the first connection arrives, which waits for it meanwhile. Only for one literal IP
     /// address such as "http://127.0.0.1:5181"; other addresses start the server at once.

@@ -62,4 +62,26 @@ public sealed class ReleasePictureServerTests : IDisposable
         Assert.Equal("packaged picture", await _client.GetStringAsync(new Uri(server.BaseAddress, "01-lake.jpg")));
         Assert.Contains(errors, e => e.Contains("no published release", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task Without_a_release_it_answers_the_version_manager_with_nothing_to_update()
+    {
+        var packaged = Path.Combine(_root, "packaged");
+        Directory.CreateDirectory(Path.Combine(packaged, "pictures"));
+        var console = new EngineConsole();
+
+        await using var server = await CataloguePictureServer.StartAsync(null, 0, packaged, console, appVersion: "2.5");
+
+        Assert.NotNull(server);
+        var review = GRELK.ReviewVersionRequest.Parse(await _client.GetStringAsync(new Uri(server.BaseAddress, "manager/review.json?t=1")));
+        // The installed release, for this very application version, not skipped: the decision is "up to date".
+        Assert.Equal((GRELK.GameConst.version, "2.5", 0), review);
+        var list = await _client.GetByteArrayAsync(new Uri(server.BaseAddress, "manager/package/Android/pack_download.xml"));
+        Assert.Empty(Assert.IsAssignableFrom<IEnumerable<GRELK.CSubPackageUnit>>(GRELK.PackDownloadList.Parse(list, out var error)));
+        Assert.Null(error);
+        Assert.Equal("", await _client.GetStringAsync(new Uri(server.BaseAddress, "manager/files.txt")));
+        // Nothing else is made up.
+        using var missing = await _client.GetAsync(new Uri(server.BaseAddress, "manager/Lobby^Lobby"));
+        Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+    }
 }

@@ -135,9 +135,11 @@ public static class ContentBuilder
     /// <remarks>
     /// With <paramref name="startup"/> the packaged content also carries the start-up module
     /// (scrambled and signed) and the hand-over template made from it; "files.txt" lists every
-    /// packaged file either way.
+    /// packaged file either way. With <paramref name="game"/> it carries the game's main code module
+    /// (scrambled and signed) and the metadata of the three system libraries.
     /// </remarks>
-    public static ContentPlan Run(ContentSources sources, string outputFolder, EngineConsole? console = null, PackagedStartup.Module? startup = null)
+    public static ContentPlan Run(ContentSources sources, string outputFolder, EngineConsole? console = null, PackagedStartup.Module? startup = null,
+        PackagedGameCode.Module? game = null)
     {
         var (set, _) = Build(sources, console);
         if (startup is not null)
@@ -147,6 +149,8 @@ public static class ContentBuilder
         var packed = Path.Combine(outputFolder, ContentOutput.PackedFolder);
         if (startup is not null)
             PackagedStartup.WriteModule(packed, startup, GRELK.BuildSettings.Current.EncryptKey);
+        if (game is not null)
+            PackagedGameCode.Write(packed, game, GRELK.BuildSettings.Current.EncryptKey);
         PackagedStartup.WriteManifest(packed);
         return plan;
     }

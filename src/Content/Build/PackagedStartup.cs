@@ -51,10 +51,19 @@ public static class PackagedStartup
     /// <summary>Writes the module scrambled and its signature into the packaged folder.</summary>
     public static void WriteModule(string packedFolder, Module module, string scramblerKey)
     {
+        byte[] image;
+        try
+        {
+            image = File.ReadAllBytes(module.AssemblyFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentBuildException($"The code module '{module.AssemblyFile}' cannot be read: {e.Message}");
+        }
         byte[] scrambled;
         try
         {
-            scrambled = AssetCipher.Scramble(File.ReadAllBytes(module.AssemblyFile), scramblerKey);
+            scrambled = AssetCipher.Scramble(image, scramblerKey);
         }
         catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
         {
@@ -69,21 +78,28 @@ public static class PackagedStartup
         {
             throw new ContentBuildException($"The start-up module cannot be signed: the signing key is not a P-256 private key in PEM form ({e.Message}).");
         }
-        File.WriteAllBytes(Path.Combine(packedFolder, module.Key), scrambled);
-        File.WriteAllBytes(Path.Combine(packedFolder, module.Key + ModuleSignature.Extension), signature);
+        var target = Path.Combine(packedFolder, module.Key);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target, scrambled);
+        File.WriteAllBytes(target + ModuleSignature.Extension, signature);
     }
 
-    /// <summary>Writes "files.txt" of every file in the packaged folder ("name|MD5|size"), sub-pack files in their sections.</summary>
+    /// <summary>
+    /// Writes "files.txt" of every file in the packaged folder and its sub-folders ("name|MD5|size",
+    /// names relative with "/"), sub-pack files in their sections.
+    /// </summary>
     public static void WriteManifest(string packedFolder)
     {
         var main = new StringBuilder();
         var sections = new SortedDictionary<string, StringBuilder>(StringComparer.Ordinal);
         var prefix = AppConst.SubPackName + "^";
-        foreach (var file in Directory.GetFiles(packedFolder).OrderBy(f => f, StringComparer.Ordinal))
+        var names = Directory.EnumerateFiles(packedFolder, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(packedFolder, f).Replace('\\', '/'))
+            .Where(n => n != ServerLayout.ManifestFile && !n.Split('/').Any(part => part.StartsWith('.')))
+            .OrderBy(n => n, StringComparer.Ordinal);
+        foreach (var name in names)
         {
-            var name = Path.GetFileName(file);
-            if (name == ServerLayout.ManifestFile || name.StartsWith('.'))
-                continue;
+            var file = Path.Combine(packedFolder, name);
             var bytes = File.ReadAllBytes(file);
             var line = Convert.ToHexStringLower(MD5.HashData(bytes)) + "|" + bytes.Length.ToString(CultureInfo.InvariantCulture) + "\n";
             var end = name.StartsWith(prefix, StringComparison.Ordinal) ? name.IndexOf('^', prefix.Length) : -1;

@@ -47,13 +47,7 @@ public static class SubPackagePublisher
                 new XAttribute("url", cdnUrl + manager + path),
                 new XAttribute("size", archive.Length)));
         }
-        var xml = new XDocument(new XDeclaration("1.0", "utf-8", null), list);
-        using (var buffer = new MemoryStream())
-        {
-            using (var writer = new StreamWriter(buffer, new UTF8Encoding(false), leaveOpen: true))
-                xml.Save(writer);
-            write(manager + PackageListPath, buffer.ToArray());
-        }
+        write(manager + PackageListPath, PackageListBytes(list));
 
         var subPacks = new SortedDictionary<string, List<(string Name, byte[] Bytes)>>(StringComparer.Ordinal);
         foreach (var file in buildSubPackFiles)
@@ -74,6 +68,22 @@ public static class SubPackagePublisher
             }
             write(manager + AppConst.SubPackName + "/" + name + "/" + ServerLayout.ManifestFile, Encoding.UTF8.GetBytes(lines.ToString()));
         }
+    }
+
+    /// <summary>
+    /// What a server that has no release answers the version manager with, by path below the
+    /// server's root: the review answer for the installed release <paramref name="resVer"/> (no
+    /// update), an empty package list and an empty manifest.
+    /// </summary>
+    public static IReadOnlyDictionary<string, byte[]> NothingToUpdate(int resVer, string appVersion)
+    {
+        var manager = ReleaseLayout.ManagerFolder + "/";
+        return new Dictionary<string, byte[]>(StringComparer.Ordinal)
+        {
+            [manager + ReviewVersionRequest.FileName] = ReviewJson(resVer, appVersion, 0),
+            [manager + PackageListPath] = PackageListBytes(new XElement("packs")),
+            [manager + ServerLayout.ManifestFile] = [],
+        };
     }
 
     /// <summary>An archive of the files, deflated, each entry protected with <paramref name="password"/> (the classic zip cipher unzip reads) unless it is "".</summary>
@@ -123,6 +133,15 @@ public static class SubPackagePublisher
             files.Add((relative, File.ReadAllBytes(file)));
         }
         return files;
+    }
+
+    private static byte[] PackageListBytes(XElement list)
+    {
+        var xml = new XDocument(new XDeclaration("1.0", "utf-8", null), list);
+        using var buffer = new MemoryStream();
+        using (var writer = new StreamWriter(buffer, new UTF8Encoding(false), leaveOpen: true))
+            xml.Save(writer);
+        return buffer.ToArray();
     }
 
     private static byte[] ReviewJson(int resVer, string minVersion, int skip)

@@ -2,6 +2,7 @@ using System.IO.Hashing;
 using System.Text;
 using Engine.Assets;
 using Engine.Audio;
+using Engine.Objects;
 using Engine.Rendering;
 using Engine.Templates;
 using Engine.UI;
@@ -91,7 +92,35 @@ public sealed class BundleFile : IAssetResolver
             return null;
         }
         var bytes = ReadEntry(i, out var error);
-        return bytes is null ? Fail(i, error!) : Build(i, bytes, null);
+        if (bytes is null)
+            return Fail(i, error!);
+        return _library.DeferringTemplates && _entries[i].Kind == BundleEntryKind.Template ? Deferred(i, bytes) : Build(i, bytes, null);
+    }
+
+    // The bytes are checked now; the tree is built when first used, or when the bundle closes.
+    // A text whose root name cannot be seen at its head is read now, so its faults show now.
+    private Asset? Deferred(int i, byte[] bytes)
+    {
+        if (TemplateText.PeekRootName(bytes) is not { } name)
+            return Build(i, bytes, null);
+        var template = new ObjectTemplate(name, () => ReadDeferred(i, bytes)) { Key = _entries[i].Name };
+        _taken[i] = template;
+        return template;
+    }
+
+    private SceneObject? ReadDeferred(int i, byte[] bytes)
+    {
+        // While it is read it counts as not taken, so a template that refers to itself fails as it would when taken.
+        var waiting = _taken[i];
+        _taken[i] = null;
+        try
+        {
+            return Build(i, bytes, null) is ObjectTemplate read ? read.Root : null;
+        }
+        finally
+        {
+            _taken[i] = waiting;
+        }
     }
 
     /// <summary>Takes an asset with the reading and decoding done on a worker; the operation completes at the start of a frame.</summary>
@@ -146,6 +175,17 @@ public sealed class BundleFile : IAssetResolver
     {
         if (!IsOpen)
             return;
+        foreach (var asset in _taken)
+        {
+            if (asset is ObjectTemplate { IsDeferred: true } template)
+            {
+                // Kept templates stay usable after the close, so they are read while the bundle can still serve their assets.
+                if (dropTaken)
+                    template.Abandon();
+                else
+                    template.ReadNow();
+            }
+        }
         IsOpen = false;
         _data.Dispose();
         _library.Forget(this);
@@ -180,15 +220,15 @@ public sealed class BundleFile : IAssetResolver
         _ => typeof(void),
     };
 
-    /// <summary>The text of the scene named <paramref name="sceneName"/>, or null (with an error line when it is damaged).</summary>
-    internal string? ReadSceneText(string sceneName)
+    /// <summary>The UTF-8 text of the scene named <paramref name="sceneName"/>, or null (with an error line when it is damaged).</summary>
+    internal byte[]? ReadSceneText(string sceneName)
     {
         var i = FindIndex(sceneName, typeof(SceneDocument));
         if (i < 0 || !IsOpen)
             return null;
         var bytes = ReadEntry(i, out var error);
         if (bytes is not null)
-            return Encoding.UTF8.GetString(bytes);
+            return bytes;
         _library.Console.Error($"Bundle '{Label}': {error}.");
         return null;
     }

@@ -46,8 +46,24 @@ public sealed class BundleLibrary
         return op;
     }
 
-    /// <summary>The text of a scene held by an open bundle (the most recently opened first), or null.</summary>
-    internal string? FindSceneText(string sceneName)
+    /// <summary>True while a scene is read: templates it takes are built when first used (see <see cref="DeferTemplateReads"/>).</summary>
+    internal bool DeferringTemplates { get; private set; }
+
+    /// <summary>Until the result is disposed, templates taken from bundles wait to be read until first used.</summary>
+    internal TemplateDeferral DeferTemplateReads()
+    {
+        var was = DeferringTemplates;
+        DeferringTemplates = true;
+        return new TemplateDeferral(this, was);
+    }
+
+    internal readonly struct TemplateDeferral(BundleLibrary library, bool was) : IDisposable
+    {
+        public void Dispose() => library.DeferringTemplates = was;
+    }
+
+    /// <summary>The UTF-8 text of a scene held by an open bundle (the most recently opened first), or null.</summary>
+    internal byte[]? FindSceneText(string sceneName)
     {
         for (var i = _open.Count - 1; i >= 0; i--)
         {

@@ -145,6 +145,8 @@ public sealed class SceneManager
             return null;
         try
         {
+            // A scene may hold templates it never uses in a session (every board, one played).
+            using var deferral = _world.Bundles.DeferTemplateReads();
             return Templates.TemplateText.ReadScene(_world, text, new BundleSceneAssets(_world));
         }
         catch (Templates.TemplateFormatException e)

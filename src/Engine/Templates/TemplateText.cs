@@ -56,6 +56,52 @@ public static class TemplateText
     public static SceneObject ReadTemplate(World world, ReadOnlyMemory<byte> utf8, IAssetResolver? assets = null) =>
         ReadTemplate(world, Parse(utf8, TemplateFormat), assets);
 
+    /// <summary>
+    /// The name of a template document's root, seen at the head of its text without reading the
+    /// rest ("format" first, then "root" with its "name" before its children); null when the head
+    /// is not so, for the reader to judge.
+    /// </summary>
+    internal static string? PeekRootName(ReadOnlySpan<byte> utf8)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 256 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                return null;
+            string? format = null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("format"u8))
+                {
+                    if (!reader.Read() || reader.TokenType != JsonTokenType.String)
+                        return null;
+                    format = reader.GetString();
+                }
+                else if (reader.ValueTextEquals("root"u8))
+                {
+                    if (format != TemplateFormat || !reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                        return null;
+                    while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                    {
+                        if (reader.ValueTextEquals("name"u8))
+                            return reader.Read() && reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                        if (!reader.Read() || reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+                            return null;
+                    }
+                    return null;
+                }
+                else
+                    return null;
+            }
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // A name that is not valid UTF-8 is left to the reader, which refuses it.
+            return null;
+        }
+    }
+
     private static SceneObject ReadTemplate(World world, JsonDocument parsed, IAssetResolver? assets)
     {
         using var doc = parsed;
@@ -68,9 +114,16 @@ public static class TemplateText
     }
 
     /// <summary>Reads a scene document's roots as detached trees, in order.</summary>
-    public static List<SceneObject> ReadScene(World world, string json, IAssetResolver? assets = null)
+    public static List<SceneObject> ReadScene(World world, string json, IAssetResolver? assets = null) =>
+        ReadScene(world, Parse(json, SceneFormat), assets);
+
+    /// <summary>Reads a scene document given as UTF-8 bytes (as a bundle stores it), without making a string of it first.</summary>
+    public static List<SceneObject> ReadScene(World world, ReadOnlyMemory<byte> utf8, IAssetResolver? assets = null) =>
+        ReadScene(world, Parse(utf8, SceneFormat), assets);
+
+    private static List<SceneObject> ReadScene(World world, JsonDocument parsed, IAssetResolver? assets)
     {
-        using var doc = Parse(json, SceneFormat);
+        using var doc = parsed;
         var reader = new DocumentReader(world, assets);
         if (!doc.RootElement.TryGetProperty("roots", out var roots) || roots.ValueKind != JsonValueKind.Array)
             throw new TemplateFormatException("The scene has no list of roots.");
@@ -88,7 +141,12 @@ public static class TemplateText
 
     private static JsonDocument Parse(string json, string format) => Checked(() => JsonDocument.Parse(json, Strict), format);
 
-    private static JsonDocument Parse(ReadOnlyMemory<byte> utf8, string format) => Checked(() => JsonDocument.Parse(utf8, Strict), format);
+    // The parser leaves the bytes inside strings unchecked until a string is asked for, which
+    // then throws outside the format's errors: check them whole first (a vectorised pass).
+    private static JsonDocument Parse(ReadOnlyMemory<byte> utf8, string format) =>
+        System.Text.Unicode.Utf8.IsValid(utf8.Span)
+            ? Checked(() => JsonDocument.Parse(utf8, Strict), format)
+            : throw new TemplateFormatException("The text is not valid UTF-8.");
 
     private static JsonDocument Checked(Func<JsonDocument> parse, string format)
     {

@@ -78,8 +78,8 @@ public sealed partial class LoadModule
             var asset = assetName.Length == 0 ? entry : entry.LoadAsset(assetName, type);
             if (type == typeof(ObjectTemplate))
                 entry.UnloadSelf();
-            // A template destroyed since it was taken (a cleared template cache) counts as none.
-            if (asset is ObjectTemplate { Root.IsAlive: false })
+            // A template destroyed since it was taken (a cleared template cache), or one whose text could not be read, counts as none.
+            if (asset is ObjectTemplate { IsReadable: false } or ObjectTemplate { Root.IsAlive: false })
                 asset = null;
             if (asset is not null)
             {

@@ -59,7 +59,8 @@ public sealed class ResourceLoader : Behaviour
         {
             foreach (var template in m_prefabs.Values)
             {
-                if (template is not null)
+                // A template still waiting to be read has no tree to destroy.
+                if (template is { IsDeferred: false, IsReadable: true })
                     World.DestroyNow(template.Root);
             }
         }

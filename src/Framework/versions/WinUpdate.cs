@@ -90,6 +90,9 @@ public sealed partial class WinUpdate : Behaviour
     /// <summary>Seconds the splash stays before the update view (0: it ends with the frame it was shown in).</summary>
     public float SplashSeconds { get; set; }
 
+    /// <summary>The share of the update bar shown now (0 to 1), or null while the bar is not on screen.</summary>
+    public float? UpdateBarShown => _proBar is { IsAlive: true } bar && bar.SceneObject.ActiveInHierarchy ? bar.Value : null;
+
     /// <summary>The value the update bar is moving to (the slider shows it once it has caught up).</summary>
     internal float BarTarget => _barTarget;
 

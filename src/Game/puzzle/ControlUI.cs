@@ -368,7 +368,7 @@ public sealed partial class ControlUI : Behaviour
     {
         World.Console.Log("现在的难度等级为" + dificultadSeleccionada);
         clickSFX?.Play();
-        if (dificultadSeleccionada < 0 || dificultadSeleccionada >= prefabsPuzzle.Length || prefabsPuzzle[dificultadSeleccionada] is not { } template)
+        if (dificultadSeleccionada < 0 || dificultadSeleccionada >= prefabsPuzzle.Length || prefabsPuzzle[dificultadSeleccionada] is not { IsReadable: true } template)
         {
             World.Console.Warning($"There is no board for difficulty {dificultadSeleccionada}.");
             return;

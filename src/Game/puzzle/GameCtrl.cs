@@ -258,7 +258,7 @@ public sealed class GameCtrl : Behaviour
         puzzlePreseleccionado = d;
         currentLevel = levelNumber;
         spritePreseleccionado = PictureOf(levelNumber);
-        if (d >= prefabsPuzzle.Length || prefabsPuzzle[d] is not { } template)
+        if (d >= prefabsPuzzle.Length || prefabsPuzzle[d] is not { IsReadable: true } template)
         {
             World.Console.Error($"GameCtrl: no board template for difficulty {d}; level {levelNumber} cannot open.");
             LevelStateChanged?.Invoke();

@@ -54,6 +54,22 @@ public sealed class ParserFuzzTests(ITestOutputHelper output)
             catch (TemplateFormatException)
             {
             }
+            // Bundles hand over the bytes as stored, not a string made of them.
+            try
+            {
+                TemplateText.ReadScene(world, bytes);
+            }
+            catch (TemplateFormatException)
+            {
+            }
+            try
+            {
+                TemplateText.ReadTemplate(world, bytes);
+            }
+            catch (TemplateFormatException)
+            {
+            }
+            TemplateText.PeekRootName(bytes);
         });
         output.WriteLine($"template and scene text: {tried} inputs");
     }
