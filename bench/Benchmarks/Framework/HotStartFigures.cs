@@ -70,6 +70,7 @@ public static class HotStartFigures
             return 1;
         }
         var curl = CurlSeconds(root, server.BaseAddress.AbsoluteUri, keys);
+        var web = WebClientSeconds(server.BaseAddress.AbsoluteUri, keys);
         const double megabytes = (double)Files * FileBytes / (1024 * 1024);
         Console.WriteLine(JsonSerializer.Serialize(new
         {
@@ -82,6 +83,8 @@ public static class HotStartFigures
             curlSeconds = curl is { } c ? Math.Round(c, 3) : (double?)null,
             curlMegabytesPerSecond = curl is { } d ? Math.Round(megabytes / d, 1) : (double?)null,
             throughputVsCurl = curl is { } e ? Math.Round(e / download, 2) : (double?)null,
+            webClientOnlySeconds = Math.Round(web, 3),
+            webClientOnlyVsCurl = curl is { } f ? Math.Round(f / web, 2) : (double?)null,
         }));
 
         var quiet = new List<double>();
@@ -133,6 +136,26 @@ public static class HotStartFigures
             bundle.Close(dropTaken: true);
         world.Web.Dispose();
         return (seconds, hot.resVersion, swapped is { } end && downloading is { } begin ? end - begin : 0);
+    }
+
+    // The same files through the engine's web client alone (no checks, no disk), polled as fast as
+    // the frame loop would: the share of the gap to curl that belongs to the client path.
+    private static double WebClientSeconds(string baseAddress, List<string> keys)
+    {
+        var world = new World();
+        var watch = Stopwatch.StartNew();
+        var requests = keys.Select(k => world.Web.Get(baseAddress + ServerLayout.ServerPath(k), 0, FileBytes)).ToList();
+        while (requests.Any(r => !r.IsDone))
+            world.Web.Poll();
+        var seconds = watch.Elapsed.TotalSeconds;
+        foreach (var request in requests)
+        {
+            if (request.HasError || request.Bytes.Length != FileBytes)
+                Console.Error.WriteLine($"hot start figures: the web client fetched '{request.Address}' wrongly ({request.Error ?? request.Bytes.Length + " bytes"})");
+            request.Dispose();
+        }
+        world.Web.Dispose();
+        return seconds;
     }
 
     // curl with as many parallel transfers as the game's client opens connections to one server.
