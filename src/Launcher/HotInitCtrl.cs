@@ -39,6 +39,10 @@ public sealed class HotInitCtrl : Behaviour
             return;
         }
         var release = GameConst.CdnUrl.Length > 0 ? GameConst.CdnUrl : GameConst.VesionUrl;
+        // No content server for this run (a picture server given from outside, or the embedded one
+        // could not start): there is nobody to ask, so the review says "no update" at once instead
+        // of asking an address that is none, once a second, for the whole run.
+        CVersionManager.ReviewRequester = release.Length > 0 ? null : NoServerReview;
         VersionManager = CVersionManager.StartOnRelease(release);
         if (HotStart.ins is not { Description: not null, StartedWithoutServer: false } || World.Web.Reachability == Engine.Web.Reachability.None)
             VersionManager.m_enterWithInstalledSeconds = WaitAfterNoServerSeconds;
@@ -51,4 +55,14 @@ public sealed class HotInitCtrl : Behaviour
         holder.AddComponent<InitGame>().Enabled = false;
         holder.SetActive(true);
     }
+
+    private static void NoServerReview(CVersionManager manager)
+    {
+        manager.World.Console.Log(NoServerLine);
+        manager.isArraign = 1;
+        manager.RequestReviewVersionSuccess();
+    }
+
+    /// <summary>The log line of a run that has no content server to update from.</summary>
+    public const string NoServerLine = "No content server for this run: the version manager keeps the installed content.";
 }

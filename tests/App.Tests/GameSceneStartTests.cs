@@ -29,6 +29,18 @@ public sealed class GameSceneStartTests : IDisposable
     }
 
     [Fact]
+    public void With_no_content_server_for_the_run_the_version_manager_asks_nobody_and_the_game_starts()
+    {
+        // An English device asks for resource updates; a picture server from outside is no content server.
+        var (code, output) = Run(["--headless", "--frames", "3", "--language", "en", "--data-dir", _dir, "--content-server", "http://127.0.0.1:9/"]);
+
+        Assert.True(code == 0, output);
+        Assert.Contains("No content server for this run: the version manager keeps the installed content.", output, StringComparison.Ordinal);
+        Assert.Contains("LoadScene: Catalogue", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("review:", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Without_its_packaged_content_the_start_up_says_it_stops_and_still_exits_cleanly()
     {
         // A copy of the program without StreamingAssets/: the start-up module, the manifest and the scene bundle are missing.
