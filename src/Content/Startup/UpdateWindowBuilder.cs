@@ -22,10 +22,10 @@ public static class UpdateWindowBuilder
     /// <summary>Sort order of the window: above every screen of the game.</summary>
     public const int SortOrder = 500;
 
-    /// <summary>Seconds of the logo's "start" and "idle" animations.</summary>
-    public const float LogoStartSeconds = 0.8f;
+    /// <summary>Seconds of the logo's "start" and "idle" animations; the home screen waits for both, so they stay short.</summary>
+    public const float LogoStartSeconds = 0.4f;
 
-    public const float LogoIdleSeconds = 0.9f;
+    public const float LogoIdleSeconds = 0.3f;
 
     public static SceneObject Build(World world)
     {
@@ -133,10 +133,10 @@ public static class UpdateWindowBuilder
         Duration = LogoStartSeconds,
         Tracks =
         [
-            new ArmatureTrack("", ArmatureChannel.ScaleX, new ArmatureKey(0, 0.3f), new ArmatureKey(0.5f, 1.12f), new ArmatureKey(LogoStartSeconds, 1f)),
-            new ArmatureTrack("", ArmatureChannel.ScaleY, new ArmatureKey(0, 0.3f), new ArmatureKey(0.5f, 1.12f), new ArmatureKey(LogoStartSeconds, 1f)),
-            new ArmatureTrack("", ArmatureChannel.Rotation, new ArmatureKey(0, -90f), new ArmatureKey(0.5f, 6f), new ArmatureKey(LogoStartSeconds, 0f)),
-            new ArmatureTrack("", ArmatureChannel.Alpha, new ArmatureKey(0, 0f), new ArmatureKey(0.35f, 1f)),
+            new ArmatureTrack("", ArmatureChannel.ScaleX, new ArmatureKey(0, 0.3f), new ArmatureKey(LogoStartSeconds * 0.62f, 1.12f), new ArmatureKey(LogoStartSeconds, 1f)),
+            new ArmatureTrack("", ArmatureChannel.ScaleY, new ArmatureKey(0, 0.3f), new ArmatureKey(LogoStartSeconds * 0.62f, 1.12f), new ArmatureKey(LogoStartSeconds, 1f)),
+            new ArmatureTrack("", ArmatureChannel.Rotation, new ArmatureKey(0, -90f), new ArmatureKey(LogoStartSeconds * 0.62f, 6f), new ArmatureKey(LogoStartSeconds, 0f)),
+            new ArmatureTrack("", ArmatureChannel.Alpha, new ArmatureKey(0, 0f), new ArmatureKey(LogoStartSeconds * 0.45f, 1f)),
         ],
     };
 
@@ -147,9 +147,9 @@ public static class UpdateWindowBuilder
         Duration = LogoIdleSeconds,
         Tracks =
         [
-            new ArmatureTrack("", ArmatureChannel.Rotation, new ArmatureKey(0, 0f), new ArmatureKey(0.3f, 7f), new ArmatureKey(0.6f, -7f), new ArmatureKey(LogoIdleSeconds, 0f)),
-            new ArmatureTrack("", ArmatureChannel.ScaleX, new ArmatureKey(0, 1f), new ArmatureKey(0.45f, 1.05f), new ArmatureKey(LogoIdleSeconds, 1f)),
-            new ArmatureTrack("", ArmatureChannel.ScaleY, new ArmatureKey(0, 1f), new ArmatureKey(0.45f, 1.05f), new ArmatureKey(LogoIdleSeconds, 1f)),
+            new ArmatureTrack("", ArmatureChannel.Rotation, new ArmatureKey(0, 0f), new ArmatureKey(LogoIdleSeconds / 3, 7f), new ArmatureKey(LogoIdleSeconds * 2 / 3, -7f), new ArmatureKey(LogoIdleSeconds, 0f)),
+            new ArmatureTrack("", ArmatureChannel.ScaleX, new ArmatureKey(0, 1f), new ArmatureKey(LogoIdleSeconds / 2, 1.05f), new ArmatureKey(LogoIdleSeconds, 1f)),
+            new ArmatureTrack("", ArmatureChannel.ScaleY, new ArmatureKey(0, 1f), new ArmatureKey(LogoIdleSeconds / 2, 1.05f), new ArmatureKey(LogoIdleSeconds, 1f)),
         ],
     };
 
