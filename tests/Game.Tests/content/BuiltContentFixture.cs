@@ -41,6 +41,37 @@ public sealed class BuiltContentFixture : IDisposable
     /// <summary>A world with every written bundle open, its component types those of the game and the content.</summary>
     public World Reader { get; }
 
+    /// <summary>
+    /// A fresh world that finds the written content where the game finds its packaged content, with the
+    /// component types of the game and the framework, made the framework's world.
+    /// </summary>
+    public World NewGameWorld(string dataPath, Engine.Platform.DeviceLanguage? language = null)
+    {
+        var world = new World(new WorldOptions
+        {
+            Platform = new Engine.Platform.PlatformSettings
+            {
+                DataPath = dataPath,
+                PackagedContentPath = Path.Combine(Folder.FullName, ContentOutput.PackedFolder),
+                ApplicationPath = Folder.FullName,
+                Language = language,
+            },
+        });
+        world.ComponentTypes.AddAssembly(typeof(Game.puzzle.GameCtrl).Assembly);
+        world.ComponentTypes.AddAssembly(typeof(GRELK.AtlasHolder).Assembly);
+        GRELK.CoreWorld.Use(world);
+        return world;
+    }
+
+    /// <summary>Closes every bundle <paramref name="world"/> still holds, dropping what was taken.</summary>
+    public static void CloseBundles(World? world)
+    {
+        if (world is null)
+            return;
+        foreach (var b in world.Bundles.Opened.ToArray())
+            b.Close(dropTaken: true);
+    }
+
     /// <summary>Resolves a key through every open bundle, as a load module resolves dependencies.</summary>
     public AllBundles Everything { get; } = new();
 

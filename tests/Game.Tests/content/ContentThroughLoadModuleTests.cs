@@ -1,7 +1,6 @@
 using Content.Build;
 using Engine;
 using Engine.Objects;
-using Engine.Platform;
 using Engine.Rendering;
 using Engine.Templates;
 using Game.catalogue;
@@ -27,28 +26,13 @@ public sealed class ContentThroughLoadModuleTests(BuiltContentFixture content) :
     public void Dispose()
     {
         GameConst.isEditor = _editorBefore;
-        if (_world is not null)
-        {
-            foreach (var b in _world.Bundles.Opened.ToArray())
-                b.Close(dropTaken: true);
-        }
+        BuiltContentFixture.CloseBundles(_world);
         _data.Delete(recursive: true);
     }
 
     private LoadModule Start(bool editor)
     {
-        _world = new World(new WorldOptions
-        {
-            Platform = new PlatformSettings
-            {
-                DataPath = _data.FullName,
-                PackagedContentPath = Path.Combine(content.Folder.FullName, ContentOutput.PackedFolder),
-                ApplicationPath = content.Folder.FullName,
-            },
-        });
-        _world.ComponentTypes.AddAssembly(typeof(Game.puzzle.GameCtrl).Assembly);
-        _world.ComponentTypes.AddAssembly(typeof(GRELK.AtlasHolder).Assembly);
-        CoreWorld.Use(_world);
+        _world = content.NewGameWorld(_data.FullName);
         GameConst.isEditor = editor;
         var holder = new SceneObject(_world, "HotStart");
         _world.Scenes.KeepAcrossScenes(holder);

@@ -1,4 +1,3 @@
-using Content.Build;
 using Content.Startup;
 using Engine;
 using Engine.Animation;
@@ -24,29 +23,13 @@ public sealed class StartupContentTests(BuiltContentFixture content) : IClassFix
         WinUpdate._instance = null;
         WinUpdate.isCanOpen = false;
         GameSceneEntry.RunChoices = new GameSceneChoices();
-        if (_world is not null)
-        {
-            foreach (var b in _world.Bundles.Opened.ToArray())
-                b.Close(dropTaken: true);
-        }
+        BuiltContentFixture.CloseBundles(_world);
         _data.Delete(recursive: true);
     }
 
     private World Start(bool editor)
     {
-        _world = new World(new WorldOptions
-        {
-            Platform = new PlatformSettings
-            {
-                DataPath = _data.FullName,
-                PackagedContentPath = Path.Combine(content.Folder.FullName, ContentOutput.PackedFolder),
-                ApplicationPath = content.Folder.FullName,
-                Language = DeviceLanguage.English,
-            },
-        });
-        _world.ComponentTypes.AddAssembly(typeof(UICtrl).Assembly);
-        _world.ComponentTypes.AddAssembly(typeof(WinUpdate).Assembly);
-        CoreWorld.Use(_world);
+        _world = content.NewGameWorld(_data.FullName, DeviceLanguage.English);
         GameConst.isEditor = editor;
         var holder = new SceneObject(_world, "HotStart");
         _world.Scenes.KeepAcrossScenes(holder);
