@@ -51,7 +51,7 @@ internal static class CatalogueStartup
         // The hot start asks the embedded server first thing after the first frame: its web server
         // starts on that first connection. Started now, on a worker, it is ready by then.
         if (server is not null && GameConst.VesionUrl.Length > 0)
-            world.Web.Warm(GameConst.VesionUrl + ServerLayout.VersionFile);
+            _ = world.Web.Warm(GameConst.VesionUrl + ServerLayout.VersionFile);
         return server;
     }
 

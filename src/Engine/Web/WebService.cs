@@ -99,12 +99,13 @@ public sealed class WebService : IDisposable
     /// connection, the client's code and the server's first answer are ready before a request that
     /// someone waits for. Nothing is reported; a failure is ignored. Only http addresses, never offline.
     /// </summary>
-    public void Warm(string address)
+    /// <returns>a task that ends (never with an error) when the warm-up has ended or was not made.</returns>
+    public Task Warm(string address)
     {
         if (Offline || _disposed || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
-            return;
+            return Task.CompletedTask;
         var client = Client();
-        _ = Task.Run(async () =>
+        return Task.Run(async () =>
         {
             try
             {
