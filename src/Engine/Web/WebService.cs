@@ -220,14 +220,14 @@ public sealed class WebService : IDisposable
             _started.Add(request);
         if (_disposed)
         {
-            request.ReportFinished(null, "The web service is closed");
+            Fail(request, "The web service is closed");
             return request;
         }
         var target = WebAddress.Resolve(address, _packagedContentPath());
         switch (target.Kind)
         {
             case WebAddressKind.Http when Offline:
-                request.ReportFinished(null, "Network is unreachable (offline mode)");
+                Fail(request, "Network is unreachable (offline mode)");
                 break;
             case WebAddressKind.Http:
                 var client = Client();
@@ -237,7 +237,7 @@ public sealed class WebService : IDisposable
                 _ = _work.Run(() => RunFileAsync(target.FilePath!, request));
                 break;
             default:
-                request.ReportFinished(null, target.Error);
+                Fail(request, target.Error);
                 break;
         }
         return request;
@@ -274,7 +274,7 @@ public sealed class WebService : IDisposable
             request.ReportStatus(status);
             if (response.Content.Headers.ContentLength is { } announced && announced > request.MaxBytes)
             {
-                request.ReportFinished(null, AnnouncedTooMuch(announced, request.MaxBytes), overLimit: true);
+                Fail(request, AnnouncedTooMuch(announced, request.MaxBytes), overLimit: true);
                 return;
             }
             // A compressed body's announced length is not the length of what we read.
@@ -284,7 +284,7 @@ public sealed class WebService : IDisposable
             {
                 // An error page is not the file asked for.
                 if (error is not null)
-                    request.ReportFinished(null, error);
+                    Fail(request, error);
                 else
                 {
                     await using var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
@@ -302,17 +302,25 @@ public sealed class WebService : IDisposable
         }
         catch (BodyTooLargeException e)
         {
-            request.ReportFinished(null, e.Message, overLimit: true);
+            Fail(request, e.Message, overLimit: true);
         }
         catch (FileWriteException e)
         {
-            request.ReportFinished(null, e.Message, fileError: true);
+            Fail(request, e.Message, fileError: true);
         }
         catch (Exception e)
         {
             // A worker must never throw: the failure becomes the request's error text.
-            request.ReportFinished(null, ErrorText(e));
+            Fail(request, ErrorText(e));
         }
+    }
+
+    // A failed request into a file leaves no file behind, not even an older one at its path.
+    private static void Fail(WebRequest request, string? error, bool overLimit = false, bool fileError = false)
+    {
+        if (request.FilePath is { } filePath)
+            TryDelete(filePath);
+        request.ReportFinished(null, error, overLimit, fileError: fileError);
     }
 
     // The body of a request into a file, hashed on the way; a request ended meanwhile by the main
@@ -333,11 +341,12 @@ public sealed class WebService : IDisposable
         {
             if (LocalFiles.RegularFileProblem(path) is { } problem)
             {
-                request.ReportFinished(null, $"Cannot read file '{path}': {problem}");
+                Fail(request, $"Cannot read file '{path}': {problem}");
                 return;
             }
             if (request.FilePath is { } filePath && SamePath(path, filePath))
             {
+                // Not Fail: the file at its path is the one to read.
                 request.ReportFinished(null, $"Cannot read file '{path}' into itself");
                 return;
             }
@@ -345,7 +354,7 @@ public sealed class WebService : IDisposable
                 FileOptions.Asynchronous | FileOptions.SequentialScan);
             if (stream.Length > request.MaxBytes)
             {
-                request.ReportFinished(null, $"Cannot read file '{path}': {stream.Length} bytes, more than the limit of {request.MaxBytes} bytes", overLimit: true);
+                Fail(request, $"Cannot read file '{path}': {stream.Length} bytes, more than the limit of {request.MaxBytes} bytes", overLimit: true);
                 return;
             }
             if (request.FilePath is { } into)
@@ -361,15 +370,15 @@ public sealed class WebService : IDisposable
         }
         catch (BodyTooLargeException e)
         {
-            request.ReportFinished(null, $"Cannot read file '{path}': {e.Message}", overLimit: true);
+            Fail(request, $"Cannot read file '{path}': {e.Message}", overLimit: true);
         }
         catch (FileWriteException e)
         {
-            request.ReportFinished(null, e.Message, fileError: true);
+            Fail(request, e.Message, fileError: true);
         }
         catch (Exception e)
         {
-            request.ReportFinished(null, $"Cannot read file '{path}': {e.Message}");
+            Fail(request, $"Cannot read file '{path}': {e.Message}");
         }
     }
 
