@@ -11,6 +11,7 @@ internal sealed class StartupMarks
     private readonly List<(string Name, Func<bool> Reached)> _pending = [];
     private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     private bool _firstFrame;
+    private int _frames;
 
     /// <summary>Prints a milestone reached now (a step of the start, for finding where the time goes).</summary>
     public void Mark(string name) => Print(name);
@@ -21,6 +22,7 @@ internal sealed class StartupMarks
     /// <summary>Call after each frame has been presented.</summary>
     public void FramePresented()
     {
+        _frames++;
         if (!_firstFrame)
         {
             _firstFrame = true;
@@ -49,6 +51,7 @@ internal sealed class StartupMarks
     private void Print(string name)
     {
         var ms = (DateTime.UtcNow - _processStart).TotalMilliseconds;
-        Console.Out.WriteLine($"startup-mark {name} {ms:F0}");
+        // The frames presented so far tell waits for frames apart from work.
+        Console.Out.WriteLine($"startup-mark {name} {ms:F0} frames={Volatile.Read(ref _frames)}");
     }
 }
