@@ -108,6 +108,7 @@ public sealed class GameCtrl : Behaviour
     public void levelBtn()
     {
         clickSFX?.Play();
+        ShowCoverAtScreenSize();
         Show(StartNode, true);
         Show(LevelNode, false);
         Show(GameNode, false);
