@@ -37,6 +37,8 @@ internal static class Program
         marks?.Mark("main");
         var console = new EngineConsole();
         console.AddSink(new TextWriterLogSink(Console.Out));
+        if (marks is not null)
+            console.AddSink(new StartupStepSink(marks));
         // One data folder for the engine and the framework: local application data + "qtrvn/" + version.
         var platform = new PlatformSettings
         {

@@ -11,6 +11,7 @@ internal sealed class StartupMarks
     private readonly List<(string Name, Func<bool> Reached)> _pending = [];
     private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     private bool _firstFrame;
+    private int _frames;
 
     /// <summary>The GPU textures held and their bytes, when a window draws.</summary>
     public Func<(int Count, long Bytes)>? Textures { get; set; }
@@ -24,6 +25,7 @@ internal sealed class StartupMarks
     /// <summary>Call after each frame has been presented.</summary>
     public void FramePresented()
     {
+        _frames++;
         if (!_firstFrame)
         {
             _firstFrame = true;
@@ -53,6 +55,7 @@ internal sealed class StartupMarks
     private void Print(string name)
     {
         var ms = (DateTime.UtcNow - _processStart).TotalMilliseconds;
-        Console.Out.WriteLine($"startup-mark {name} {ms:F0}");
+        // The frames presented so far tell waits for frames apart from work.
+        Console.Out.WriteLine($"startup-mark {name} {ms:F0} frames={Volatile.Read(ref _frames)}");
     }
 }

@@ -95,6 +95,30 @@ public sealed class WebService : IDisposable
     public WebRequest Fetch(string address, long maxBytes = 0) => Start(address, 0, isSimpleFetch: true, maxBytes);
 
     /// <summary>
+    /// Sends one GET of <paramref name="address"/> on a worker and drops the answer, so that the
+    /// connection, the client's code and the server's first answer are ready before a request that
+    /// someone waits for. Nothing is reported; a failure is ignored. Only http addresses, never offline.
+    /// </summary>
+    /// <returns>a task that ends (never with an error) when the warm-up has ended or was not made.</returns>
+    public Task Warm(string address)
+    {
+        if (Offline || _disposed || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
+            return Task.CompletedTask;
+        var client = Client();
+        return Task.Run(async () =>
+        {
+            try
+            {
+                using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or ObjectDisposedException or IOException)
+            {
+                // A warm-up that fails costs nothing: the real request will report what is wrong.
+            }
+        });
+    }
+
+    /// <summary>
     /// Main thread, once per frame: publishes finished requests, ends those past their time-out and
     /// runs their completion callbacks. A failing callback is logged and the others still run.
     /// </summary>
