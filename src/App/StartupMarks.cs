@@ -49,7 +49,8 @@ internal sealed class StartupMarks
         Console.Out.WriteLine($"startup-stats {name} jitted={System.Runtime.JitInfo.GetCompiledMethodCount()} jit_ms={jit:F0} "
             + $"allocated_mb={GC.GetTotalAllocatedBytes() / 1048576.0:F1} heap_mb={GC.GetTotalMemory(false) / 1048576.0:F1} committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} gc0={GC.CollectionCount(0)} gc2={GC.CollectionCount(2)} "
             + $"assemblies={AppDomain.CurrentDomain.GetAssemblies().Length}"
-            + (Textures?.Invoke() is { } t ? $" gpu_textures={t.Count} gpu_texture_mb={t.Bytes / 1048576.0:F1}" : ""));
+            + (Textures?.Invoke() is { } t ? $" gpu_textures={t.Count} gpu_texture_mb={t.Bytes / 1048576.0:F1}" : "")
+            + Engine.Desktop.NativeHeap.Describe());
     }
 
     private void Print(string name)
