@@ -196,7 +196,10 @@ internal static class Program
         if (BootsThroughHotStart(options, scenario))
             StartupFrames.Unthrottle(on => host.Unthrottled = on, world);
         if (marks is not null)
+        {
+            marks.Textures = () => (host.GpuTextures, host.GpuTextureBytes);
             host.FrameEnded += marks.FramePresented;
+        }
         var times = new List<double>();
         var drawCalls = 0;
         var ran = 0;
