@@ -65,6 +65,11 @@ public sealed class GameCtrl : Behaviour
     private Routine? _opening;
 
     private PreferencesStore? _preferences;
+    private BoardPreparation? _preparation;
+
+    /// <summary>The board made ready ahead while the list is shown: the highest level offered, the one a player opens next.</summary>
+    [TemplateIgnore]
+    public BoardPreparation Preparation => _preparation ??= new BoardPreparation(World.Work);
 
     /// <summary>Where records and the level reached are kept: the world's store unless set.</summary>
     [TemplateIgnore]
@@ -90,6 +95,9 @@ public sealed class GameCtrl : Behaviour
         GamePreView?.GetComponent<Button>()?.OnClick.AddListener(GamePreViewEvent);
     }
 
+    // The scene going away takes the screen with it: a picture decoded for the list is let go.
+    protected override void OnDestroy() => _preparation?.Release();
+
     /// <summary>Raised when a level opens, is solved or is left, so views of the level need not watch it every frame.</summary>
     public event Action? LevelStateChanged;
 
@@ -97,6 +105,7 @@ public sealed class GameCtrl : Behaviour
     public void levelBtn()
     {
         clickSFX?.Play();
+        Preparation.Release();
         Show(StartNode, true);
         Show(LevelNode, false);
         Show(GameNode, false);
@@ -170,6 +179,15 @@ public sealed class GameCtrl : Behaviour
         }
         if (content.RectTransform is { } rect)
             rect.SizeDelta = new Vector2(rect.SizeDelta.X, LevelRules.ListHeight(level));
+        PrepareLevel(level + 1);
+    }
+
+    /// <summary>Reads the board of level <paramref name="levelNumber"/> and decodes its picture on a worker, ahead of its click.</summary>
+    public void PrepareLevel(int levelNumber)
+    {
+        var d = LevelRules.Difficulty(levelNumber);
+        var index = LevelRules.Picture(levelNumber);
+        Preparation.Prepare(d < prefabsPuzzle.Length ? prefabsPuzzle[d] : null, index < spriteList.Length ? spriteList[index]?.Texture : null);
     }
 
     /// <summary>Fills one level item: its picture, and its button opening level <paramref name="l"/> + 1.</summary>
@@ -258,6 +276,7 @@ public sealed class GameCtrl : Behaviour
         puzzlePreseleccionado = d;
         currentLevel = levelNumber;
         spritePreseleccionado = PictureOf(levelNumber);
+        Preparation.Opened(spritePreseleccionado?.Texture);
         if (d >= prefabsPuzzle.Length || prefabsPuzzle[d] is not { IsReadable: true } template)
         {
             World.Console.Error($"GameCtrl: no board template for difficulty {d}; level {levelNumber} cannot open.");
