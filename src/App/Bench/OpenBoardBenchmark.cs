@@ -56,6 +56,8 @@ internal static class OpenBoardBenchmark
             laterMinMs = Round(later.Length > 0 ? later[0] : null),
             laterMaxMs = Round(later.Length > 0 ? later[^1] : null),
             allPiecesDrawn = driver.AllPiecesDrawn,
+            firstJitMethods = driver.FirstJitMethods,
+            firstJitMs = Math.Round(driver.FirstJitMs, 1),
         });
     }
 }
@@ -85,6 +87,14 @@ internal sealed class OpenBoardDriver
     /// <summary>True while every timed frame drew each piece of the board with the level's picture.</summary>
     public bool AllPiecesDrawn { get; private set; } = true;
 
+    /// <summary>Methods the frame thread compiled during the first opening, and the time that took: its first-use cost.</summary>
+    public long FirstJitMethods { get; private set; }
+
+    public double FirstJitMs { get; private set; }
+
+    private long _jitMethodsAtClick;
+    private TimeSpan _jitTimeAtClick;
+
     private readonly List<Engine.Rendering.Renderer> _drawn = [];
 
     private void OnInput()
@@ -107,6 +117,8 @@ internal sealed class OpenBoardDriver
         }
         if (_frame != _nextOpen)
             return;
+        _jitMethodsAtClick = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        _jitTimeAtClick = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         _watch.Restart();
         level.gotoLevel(OpenBoardBenchmark.Level);
         _timing = true;
@@ -123,6 +135,11 @@ internal sealed class OpenBoardDriver
         if (pieces is null || pieces.Length == 0)
             return;
         OpeningMs.Add(_watch.Elapsed.TotalMilliseconds);
+        if (OpeningMs.Count == 1)
+        {
+            FirstJitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitMethodsAtClick;
+            FirstJitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitTimeAtClick).TotalMilliseconds;
+        }
         Pieces = pieces.Length;
         AllPiecesDrawn &= DrewAll(pieces, _parts.Level.spritePreseleccionado?.Texture);
         _timing = false;

@@ -7,6 +7,7 @@ using Engine.Rendering;
 using Engine.Routines;
 using Engine.Templates;
 using Engine.UI;
+using Engine.Work;
 
 namespace Game.puzzle;
 
@@ -66,6 +67,7 @@ public sealed class GameCtrl : Behaviour
 
     private PreferencesStore? _preferences;
     private BoardPreparation? _preparation;
+    private Task<int>? _codeWarmed;
 
     /// <summary>The board made ready ahead while the list is shown: the highest level offered, the one a player opens next.</summary>
     [TemplateIgnore]
@@ -185,6 +187,8 @@ public sealed class GameCtrl : Behaviour
     /// <summary>Reads the board of level <paramref name="levelNumber"/> and decodes its picture on a worker, ahead of its click.</summary>
     public void PrepareLevel(int levelNumber)
     {
+        // The board's own code is compiled on a worker too, once, before its first opening.
+        _codeWarmed ??= CodeWarmup.Prepare(World.Work, CodeWarmup.TypesOf(typeof(GameCtrl).Assembly, typeof(GameCtrl).Namespace));
         var d = LevelRules.Difficulty(levelNumber);
         var index = LevelRules.Picture(levelNumber);
         Preparation.Prepare(d < prefabsPuzzle.Length ? prefabsPuzzle[d] : null, index < spriteList.Length ? spriteList[index]?.Texture : null);
