@@ -12,10 +12,10 @@ public static class CodeWarmup
 {
     private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    /// <summary>Compiles the methods of <paramref name="types"/> (and the types nested in them) on <paramref name="work"/>; the task gives how many.</summary>
+    /// <summary>Compiles the methods declared by <paramref name="types"/> on <paramref name="work"/>; the task gives how many.</summary>
     public static Task<int> Prepare(IWorkRunner work, IReadOnlyList<Type> types) => work.Run(() => PrepareNow(types));
 
-    /// <summary>The types of <paramref name="assembly"/> in <paramref name="ns"/> (any namespace when null), for <see cref="Prepare"/>.</summary>
+    /// <summary>The types of <paramref name="assembly"/> in <paramref name="ns"/> (any namespace when null), nested ones included, for <see cref="Prepare"/>.</summary>
     public static IReadOnlyList<Type> TypesOf(Assembly assembly, string? ns = null)
     {
         Type[] types;
