@@ -97,6 +97,20 @@ public sealed class GameCtrl : Behaviour
         GamePreView?.GetComponent<Button>()?.OnClick.AddListener(GamePreViewEvent);
     }
 
+    private readonly Dictionary<Button, int> _levelOfButton = [];
+    private SceneObject? _hoveredLast;
+
+    // The pointer on a level's button names the board about to be opened.
+    protected override void OnFrame()
+    {
+        var hovered = World.Interface.Pointer.Hovered;
+        if (ReferenceEquals(hovered, _hoveredLast))
+            return;
+        _hoveredLast = hovered;
+        if (LevelNode is { ActiveInHierarchy: true } && PointerTargets.ButtonUnder(hovered) is { } button && _levelOfButton.TryGetValue(button, out var levelNumber))
+            PrepareLevel(levelNumber);
+    }
+
     // The scene going away takes the screen with it: a picture decoded for the list is let go.
     protected override void OnDestroy() => _preparation?.Release();
 
@@ -161,6 +175,7 @@ public sealed class GameCtrl : Behaviour
         if (ScrollViewContent is not { } content)
             return;
         var ct = content.Transform;
+        _levelOfButton.Clear();
         for (var c = ct.ChildCount - 1; c >= 0; c--)
         {
             var item = ct.GetChild(c).SceneObject;
@@ -184,7 +199,11 @@ public sealed class GameCtrl : Behaviour
         PrepareLevel(level + 1);
     }
 
-    /// <summary>Reads the board of level <paramref name="levelNumber"/> and decodes its picture on a worker, ahead of its click.</summary>
+    /// <summary>
+    /// Reads the board of level <paramref name="levelNumber"/> and decodes its picture on a worker,
+    /// ahead of its click: the list's newest level when the list is built, the level under the
+    /// pointer when it moves onto one; a picture prepared for another level is released.
+    /// </summary>
     public void PrepareLevel(int levelNumber)
     {
         // The board's own code is compiled on a worker too, once, before its first opening.
@@ -212,6 +231,7 @@ public sealed class GameCtrl : Behaviour
         var levelNumber = l + 1;
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(() => gotoLevel(levelNumber));
+        _levelOfButton[button] = levelNumber;
         // The item's captions, when it has them: the level number and its size.
         if (buttonObject.Transform.Find("Title")?.SceneObject.GetComponent<Text>() is { } title)
             title.Content = ScreenTexts.Say(World.Platform.Language, "Level {0}", levelNumber);
