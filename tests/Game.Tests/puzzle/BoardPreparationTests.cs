@@ -100,6 +100,39 @@ public sealed class BoardPreparationTests
     }
 
     [Fact]
+    public void The_pointer_on_another_level_s_button_prepares_that_level_instead()
+    {
+        var scene = SceneWithPictures();
+        scene.World.Platform.SetScreenSize(540, 960);
+        var canvas = new Engine.Objects.SceneObject(scene.World, "Canvas", rectTransform: true);
+        canvas.AddComponent<Engine.UI.Canvas>();
+        canvas.AddComponent<Engine.UI.InputReceiver>();
+        scene.Ctrl.ScrollViewContent!.Transform.SetParent(canvas.Transform, keepWorld: false);
+        scene.Ctrl.CargarMasPuzzles();
+        scene.Work.RunAll();
+        var newest = PictureOf(scene, Newest);
+        Assert.True(newest.IsDecoded);
+
+        // Level 2's button, alone at the top left, under the pointer.
+        var button = scene.Ctrl.ScrollViewContent.Transform.GetChild(1).Find("Button")!;
+        var rect = (Engine.Objects.RectTransform)button;
+        rect.SetParent(canvas.Transform, keepWorld: false);
+        rect.AnchoredPosition = new Vector2(-200f, 400f);
+        rect.SizeDelta = new Vector2(100f, 100f);
+        button.SceneObject.AddComponent<Engine.UI.Image>();
+        scene.World.Step(1f / 60f);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        scene.World.Input.Inject(Engine.Input.InputEvent.PointerMove(new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f)));
+        scene.World.Step(1f / 60f);
+        scene.Work.RunAll();
+
+        Assert.Same(PictureOf(scene, 2), scene.Ctrl.Preparation.Picture);
+        Assert.True(PictureOf(scene, 2).IsDecoded);
+        Assert.False(newest.IsDecoded);
+    }
+
+    [Fact]
     public void A_damaged_picture_decoded_ahead_says_why_as_it_would_at_the_click_and_the_level_still_opens()
     {
         byte[] Cut(int i)
