@@ -55,8 +55,23 @@ public sealed class DesktopHost : IDisposable
 
     public ViewRect View { get; private set; }
 
+    /// <summary>GPU textures held for the world's textures now (font atlases and render targets apart).</summary>
+    public int GpuTextures => _textures.Count;
+
+    /// <summary>Bytes of pixels those GPU textures take.</summary>
+    public long GpuTextureBytes => _textures.Bytes;
+
+    /// <summary>Whether <paramref name="texture"/> has a GPU copy now.</summary>
+    public bool HoldsGpuCopy(Rendering.Texture texture) => _textures.Holds(texture);
+
     /// <summary>Draw calls of the last frame drawn.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>
+    /// While true, frames follow each other as fast as they are made, whatever the frame rate asked
+    /// for: for stretches whose work steps once per frame and that nobody watches for smoothness.
+    /// </summary>
+    public bool Unthrottled { get; set; }
 
     /// <summary>Called after each frame with its duration in milliseconds, from input to buffer swap.</summary>
     public event Action<double>? FrameTimed;
@@ -143,7 +158,7 @@ public sealed class DesktopHost : IDisposable
     // The game's target frame rate wins over the window's default; zero or less means the default.
     private void ApplyFrameRate()
     {
-        var wanted = _world.Time.TargetFrameRate > 0 ? _world.Time.TargetFrameRate : _options.TargetFps;
+        var wanted = Unthrottled ? 0 : _world.Time.TargetFrameRate > 0 ? _world.Time.TargetFrameRate : _options.TargetFps;
         if (wanted == _appliedFrameRate)
             return;
         Raylib.SetTargetFPS(wanted);
@@ -209,6 +224,7 @@ public sealed class DesktopHost : IDisposable
         _screenshots.Clear();
         Raylib.EndDrawing();
         _fonts.EndFrame();
+        _textures.EndFrame();
     }
 
     private void DrawLetterbox()
