@@ -194,7 +194,10 @@ internal static class Program
         }
         world.Platform.QuitRequested += () => host.QuitRequested = true;
         if (marks is not null)
+        {
+            marks.Textures = () => (host.GpuTextures, host.GpuTextureBytes);
             host.FrameEnded += marks.FramePresented;
+        }
         var times = new List<double>();
         var drawCalls = 0;
         var ran = 0;

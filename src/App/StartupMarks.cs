@@ -13,6 +13,9 @@ internal sealed class StartupMarks
     private bool _firstFrame;
     private int _frames;
 
+    /// <summary>The GPU textures held and their bytes, when a window draws.</summary>
+    public Func<(int Count, long Bytes)>? Textures { get; set; }
+
     /// <summary>Prints a milestone reached now (a step of the start, for finding where the time goes).</summary>
     public void Mark(string name) => Print(name);
 
@@ -40,12 +43,14 @@ internal sealed class StartupMarks
     }
 
     // What the start cost the runtime: compiled methods and their time, allocations, collections.
-    private static void PrintStats(string name)
+    private void PrintStats(string name)
     {
         var jit = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
         Console.Out.WriteLine($"startup-stats {name} jitted={System.Runtime.JitInfo.GetCompiledMethodCount()} jit_ms={jit:F0} "
             + $"allocated_mb={GC.GetTotalAllocatedBytes() / 1048576.0:F1} heap_mb={GC.GetTotalMemory(false) / 1048576.0:F1} committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} gc0={GC.CollectionCount(0)} gc2={GC.CollectionCount(2)} "
-            + $"assemblies={AppDomain.CurrentDomain.GetAssemblies().Length}");
+            + $"assemblies={AppDomain.CurrentDomain.GetAssemblies().Length}"
+            + (Textures?.Invoke() is { } t ? $" gpu_textures={t.Count} gpu_texture_mb={t.Bytes / 1048576.0:F1}" : "")
+            + Engine.Desktop.NativeHeap.Describe());
     }
 
     private void Print(string name)

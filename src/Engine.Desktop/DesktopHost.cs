@@ -50,6 +50,15 @@ public sealed class DesktopHost : IDisposable
 
     public ViewRect View { get; private set; }
 
+    /// <summary>GPU textures held for the world's textures now (font atlases and render targets apart).</summary>
+    public int GpuTextures => _textures.Count;
+
+    /// <summary>Bytes of pixels those GPU textures take.</summary>
+    public long GpuTextureBytes => _textures.Bytes;
+
+    /// <summary>Whether <paramref name="texture"/> has a GPU copy now.</summary>
+    public bool HoldsGpuCopy(Rendering.Texture texture) => _textures.Holds(texture);
+
     /// <summary>Draw calls of the last frame drawn.</summary>
     public int DrawCalls { get; private set; }
 
@@ -182,6 +191,7 @@ public sealed class DesktopHost : IDisposable
         _screenshots.Clear();
         Raylib.EndDrawing();
         _fonts.EndFrame();
+        _textures.EndFrame();
     }
 
     private void DrawLetterbox()

@@ -69,6 +69,32 @@ public sealed class Texture : Asset
         return new TextureDecodeResult(new Texture(size.Width, size.Height, data, limits), null);
     }
 
+    /// <summary>
+    /// Another texture of the same encoded bytes as this one of <see cref="DecodeLater"/>, decoded
+    /// when first needed at the least size the decoder offers that still covers
+    /// <paramref name="width"/> × <paramref name="height"/> (a thumbnail, a backdrop at screen size);
+    /// this texture itself when it holds no encoded bytes or is no larger than that.
+    /// </summary>
+    public Texture DecodeLaterCovering(int width, int height)
+    {
+        byte[]? source;
+        ImageDecodeLimits? limits;
+        lock (_sourceGate)
+        {
+            source = _pristine ? _source : null;
+            limits = _sourceLimits;
+        }
+        if (source is null || limits is null || width <= 0 || height <= 0 || Width <= width || Height <= height)
+            return this;
+        var covering = limits with { CoverWidth = width, CoverHeight = height };
+        if (DecodeLater(source, covering).Texture is not { } smaller || smaller.Width >= Width)
+            return this;
+        smaller.Name = Name;
+        smaller.FilterMode = FilterMode;
+        smaller.WrapMode = WrapMode;
+        return smaller;
+    }
+
     /// <summary>Whether the pixels are in memory now (false for a texture of <see cref="DecodeLater"/> not yet needed).</summary>
     public bool IsDecoded => _pixels is not null;
 

@@ -81,8 +81,19 @@ public sealed class GameCtrl : Behaviour
     [TemplateIgnore]
     public MovePieces? MovePieces => GetComponent<MovePieces>();
 
+    // The level list's pictures, decoded at the size they are shown (one per built-in picture, made when first listed).
+    private Sprite?[] _thumbnails = [];
+
+    // Canvas size of a level item's picture ("rectMask/Image") on the 1080 x 1920 reference canvas.
+    private static readonly Vector2 ThumbnailCanvasSize = new(368, 552);
+    private const float ReferenceHeight = 1920f;
+
+    // Before the start screen is first drawn, so the full picture is never decoded for it.
+    protected override void OnEnable() => ShowCoverAtScreenSize();
+
     protected override void OnFirstFrame()
     {
+        ShowCoverAtScreenSize();
         botonPlay?.OnClick.AddListener(CargarMasPuzzles);
         BackPlay?.OnClick.AddListener(levelBtn);
         BackBtn?.OnClick.AddListener(BackBtnEvent);
@@ -97,6 +108,7 @@ public sealed class GameCtrl : Behaviour
     public void levelBtn()
     {
         clickSFX?.Play();
+        ShowCoverAtScreenSize();
         Show(StartNode, true);
         Show(LevelNode, false);
         Show(GameNode, false);
@@ -178,7 +190,7 @@ public sealed class GameCtrl : Behaviour
         var image = obj.Transform.Find("rectMask/Image")?.SceneObject;
         if (image?.GetComponent<Image>() is { } picture && spriteList.Length > 0)
         {
-            picture.Sprite = spriteList[l % Math.Min(spriteList.Length, LevelRules.Pictures)];
+            picture.Sprite = Thumbnail(l % Math.Min(spriteList.Length, LevelRules.Pictures));
             image.SetActive(true);
         }
         var buttonObject = obj.Transform.Find("Button")?.SceneObject;
@@ -288,6 +300,34 @@ public sealed class GameCtrl : Behaviour
             if (piece.GetComponent<Renderer>()?.Material is { } material)
                 material.MainTexture = texture;
         }
+    }
+
+    // The start screen's backdrop needs the picture no larger than the screen, not the board's full size.
+    private void ShowCoverAtScreenSize()
+    {
+        if (StartNode?.Transform.Find("Cover")?.SceneObject.GetComponent<Image>() is not { Sprite: { } sprite } cover)
+            return;
+        cover.Sprite = Smaller(sprite, World.Platform.ScreenWidth, World.Platform.ScreenHeight);
+    }
+
+    private Sprite? Thumbnail(int index)
+    {
+        if (_thumbnails.Length != spriteList.Length)
+            _thumbnails = new Sprite?[spriteList.Length];
+        if (spriteList[index] is not { } full)
+            return null;
+        var scale = Math.Min(1f, World.Platform.ScreenHeight / ReferenceHeight);
+        return _thumbnails[index] ??= Smaller(full, (int)MathF.Ceiling(ThumbnailCanvasSize.X * scale), (int)MathF.Ceiling(ThumbnailCanvasSize.Y * scale));
+    }
+
+    // The same picture decoded to cover width x height pixels, framed and placed as the original.
+    private static Sprite Smaller(Sprite sprite, int width, int height)
+    {
+        var texture = sprite.Texture;
+        var full = sprite.Rect.X == 0 && sprite.Rect.Y == 0 && sprite.Rect.Width == texture.Width && sprite.Rect.Height == texture.Height;
+        if (!full || texture.DecodeLaterCovering(width, height) is not { } smaller || ReferenceEquals(smaller, texture))
+            return sprite;
+        return Sprite.Create(smaller, sprite.Pivot, sprite.PixelsPerUnit * smaller.Width / texture.Width);
     }
 
     private Sprite? PictureOf(int levelNumber)

@@ -90,6 +90,31 @@ public sealed class DeferredDecodeTests
     }
 
     [Fact]
+    public void A_covering_copy_decodes_the_same_bytes_smaller_only_when_it_can()
+    {
+        var bytes = HostileImages.Quarters(800, 1200, SKEncodedImageFormat.Jpeg);
+        var full = Texture.DecodeLater(bytes).Texture!;
+        full.Name = "picture";
+
+        var small = full.DecodeLaterCovering(184, 276);
+        Assert.NotSame(full, small);
+        Assert.Equal((200, 300), (small.Width, small.Height));
+        Assert.Equal("picture", small.Name);
+        Assert.False(small.IsDecoded);
+        Assert.False(full.IsDecoded);
+        Assert.Equal(Texture.Decode(bytes, new ImageDecodeLimits { CoverWidth = 184, CoverHeight = 276 }).Texture!.GetPixels32(), small.GetPixels32());
+
+        // No smaller size covers it, or there are no encoded bytes to decode again, or they were written over.
+        Assert.Same(full, full.DecodeLaterCovering(800, 600));
+        Assert.Same(full, full.DecodeLaterCovering(0, 0));
+        var made = new Texture(64, 64);
+        Assert.Same(made, made.DecodeLaterCovering(8, 8));
+        var written = Texture.DecodeLater(bytes).Texture!;
+        written.SetPixel(0, 0, new Color32(1, 2, 3, 4));
+        Assert.Same(written, written.DecodeLaterCovering(184, 276));
+    }
+
+    [Fact]
     public void Bytes_that_are_not_a_picture_fail_at_once_without_an_exception()
     {
         var result = Texture.DecodeLater("not a picture at all"u8.ToArray());
