@@ -62,6 +62,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Draw calls of the last frame drawn.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>
+    /// While true, frames follow each other as fast as they are made, whatever the frame rate asked
+    /// for: for stretches whose work steps once per frame and that nobody watches for smoothness.
+    /// </summary>
+    public bool Unthrottled { get; set; }
+
     /// <summary>Called after each frame with its duration in milliseconds, from input to buffer swap.</summary>
     public event Action<double>? FrameTimed;
 
@@ -145,7 +151,7 @@ public sealed class DesktopHost : IDisposable
     // The game's target frame rate wins over the window's default; zero or less means the default.
     private void ApplyFrameRate()
     {
-        var wanted = _world.Time.TargetFrameRate > 0 ? _world.Time.TargetFrameRate : _options.TargetFps;
+        var wanted = Unthrottled ? 0 : _world.Time.TargetFrameRate > 0 ? _world.Time.TargetFrameRate : _options.TargetFps;
         if (wanted == _appliedFrameRate)
             return;
         Raylib.SetTargetFPS(wanted);
