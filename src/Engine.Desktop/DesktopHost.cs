@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine.Audio;
 using Engine.Hosting;
 using Engine.Overlay;
+using Engine.Work;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -31,6 +32,10 @@ public sealed class DesktopHost : IDisposable
     private bool _open;
     private bool _windowOpen;
     private string _renderer = "";
+
+    // The frame after which the drawing path is made ready: the first screen is up by then, and
+    // the world's first meshes (a board, often) come later.
+    private const int WarmUpFrame = 10;
 
     public DesktopHost(World world, DesktopHostOptions? options = null)
     {
@@ -141,6 +146,8 @@ public sealed class DesktopHost : IDisposable
             var dt = ran == 0 ? 1f / Math.Max(1, _options.TargetFps == 0 ? 60 : _options.TargetFps) : Raylib.GetFrameTime();
             _world.Step(Math.Clamp(dt, 0f, 0.25f));
             ran++;
+            if (ran == WarmUpFrame)
+                WarmUp();
             FrameTimed?.Invoke(watch.Elapsed.TotalMilliseconds);
             FrameEnded?.Invoke();
         }
@@ -156,6 +163,26 @@ public sealed class DesktopHost : IDisposable
             return;
         Raylib.SetTargetFPS(wanted);
         _appliedFrameRate = wanted;
+    }
+
+    /// <summary>
+    /// Readies what the first drawn mesh would otherwise pay for: the stream's GL buffers now, and
+    /// the compiled drawing code on a worker.
+    /// </summary>
+    private void WarmUp()
+    {
+        _stream.Prepare();
+        var engine = typeof(World).Assembly;
+        _ = CodeWarmup.Prepare(_world.Work,
+        [
+            .. CodeWarmup.TypesOf(typeof(DesktopHost).Assembly),
+            .. CodeWarmup.TypesOf(engine, typeof(Rendering.Mesh).Namespace),
+            .. CodeWarmup.TypesOf(engine, typeof(Routines.Routine).Namespace),
+            .. CodeWarmup.TypesOf(engine, typeof(Objects.SceneObject).Namespace),
+            .. CodeWarmup.TypesOf(engine, typeof(Physics.PhysicsWorld).Namespace),
+            .. CodeWarmup.TypesOf(engine, typeof(World).Namespace),
+            .. CodeWarmup.TypesOf(engine, typeof(Mathematics.Color32).Namespace),
+        ]);
     }
 
     private void UpdateView()
