@@ -111,72 +111,65 @@ public sealed class InitGame : Behaviour
     {
         if (AppConst.UseHybrid)
         {
-            foreach (var name in ServerLayout.SystemMetadataNames)
-            {
-                using var request = World.Web.Fetch(AddressOf(ServerLayout.SystemMetadataFile(name)));
-                yield return request;
-                var image = request.HasError ? null : CommonTools.DeEncrypthFile(request.Bytes);
-                var result = World.Code.LoadSupplementaryMetadata(image, MetadataMode.SuperSet);
-                LogMgr.VelmoLog(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                    "LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, MetadataMode.SuperSet, result));
-            }
+            // Every file is asked for at once, and the module's check runs on a worker while the
+            // metadata loads here; nothing of the module loads before it has checked out.
+            var names = ServerLayout.SystemMetadataNames;
+            var metadata = new WebRequest[names.Length];
             var moduleAddress = AddressOf(ServerLayout.GameCodeModule);
             using var module = World.Web.Fetch(moduleAddress);
             using var signature = World.Web.Fetch(AddressOf(ServerLayout.GameCodeModule + ModuleSignature.Extension));
-            yield return module;
-            yield return signature;
-            LoadGameModule(moduleAddress, module, signature);
+            try
+            {
+                for (var i = 0; i < names.Length; i++)
+                    metadata[i] = World.Web.Fetch(AddressOf(ServerLayout.SystemMetadataFile(names[i])));
+                GameModuleCheck? check = null;
+                for (var i = 0; i < names.Length; i++)
+                {
+                    yield return metadata[i];
+                    check ??= StartCheck(moduleAddress, module, signature);
+                    var request = metadata[i];
+                    var image = request.HasError ? null : CommonTools.DeEncrypthFile(request.Bytes);
+                    var result = World.Code.LoadSupplementaryMetadata(image, MetadataMode.SuperSet);
+                    LogMgr.VelmoLog(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                        "LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", names[i], MetadataMode.SuperSet, result));
+                }
+                yield return module;
+                yield return signature;
+                LoadGameModule((check ?? new GameModuleCheck(moduleAddress, module, signature)).Run());
+            }
+            finally
+            {
+                foreach (var request in metadata)
+                    request?.Dispose();
+            }
         }
         CreateUIRoot();
         yield return new WaitRealSeconds(0.1f);
     }
 
+    // Once both files are in, their check starts on a worker; null until then.
+    private GameModuleCheck? StartCheck(string address, WebRequest module, WebRequest signature)
+    {
+        if (!module.IsDone || !signature.IsDone)
+            return null;
+        var check = new GameModuleCheck(address, module, signature);
+        _ = World.Work.Run(check.Run);
+        return check;
+    }
+
     // A module that cannot be had, or whose signature does not check out, ends the loading here:
     // the interface root is then not created.
-    private void LoadGameModule(string address, WebRequest module, WebRequest signature)
+    private void LoadGameModule(GameModuleCheck check)
     {
-        if (module.HasError)
-            throw new CodeModuleException($"the game's code module {address} could not be fetched: {module.Error}");
-        var publicKey = BuildSettings.Current.CodeSigningPublicKey;
-        if (signature.HasError || !ModuleSignature.Verify(module.Bytes, signature.Bytes, publicKey))
-            throw new CodeModuleException($"the game's code module {address} is not signed by the build's key; it is not loaded");
-        var image = CommonTools.DeEncrypthFile(module.Bytes);
-        if (ShippedAssembly(image) is { } shipped)
+        if (check.Refusal is { } refusal)
+            throw new CodeModuleException(refusal);
+        if (check.Shipped is { } shipped)
         {
             // The very build of the game's code the application was made with: already loaded, nothing to add.
             LogMgr.VelmoLog("InitGame: the game's code module " + shipped + " is the one the application carries; it is used as it is");
             return;
         }
-        World.Code.LoadModule(image);
-    }
-
-    // The name of the application's own assembly that is this exact image (same name and module
-    // version id), or null. Another build under a loaded name is refused by the code runtime.
-    private static string? ShippedAssembly(byte[] image)
-    {
-        string name;
-        Guid mvid;
-        try
-        {
-            using var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(image, writable: false));
-            if (!pe.HasMetadata)
-                return null;
-            var reader = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
-            if (!reader.IsAssembly)
-                return null;
-            name = reader.GetString(reader.GetAssemblyDefinition().Name);
-            mvid = reader.GetGuid(reader.GetModuleDefinition().Mvid);
-        }
-        catch (BadImageFormatException)
-        {
-            return null;
-        }
-        foreach (var assembly in System.Runtime.Loader.AssemblyLoadContext.Default.Assemblies)
-        {
-            if (string.Equals(assembly.GetName().Name, name, StringComparison.OrdinalIgnoreCase) && assembly.ManifestModule.ModuleVersionId == mvid)
-                return name;
-        }
-        return null;
+        World.Code.LoadModule(check.Image!);
     }
 
     private void CreateUIRoot()
