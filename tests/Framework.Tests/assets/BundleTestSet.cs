@@ -21,7 +21,8 @@ internal sealed class BundleTestSet : IDisposable
     private bool _manifestWritten;
 
     /// <param name="openAddress">answers the platform's requests to open an address (none leaves them to the system).</param>
-    public BundleTestSet(Func<Uri, bool>? openAddress = null)
+    /// <param name="work">runs the world's background work (none: the thread pool).</param>
+    public BundleTestSet(Func<Uri, bool>? openAddress = null, Engine.Work.IWorkRunner? work = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "bundles-" + Guid.NewGuid().ToString("N"));
         DataDir = Path.Combine(Root, "data") + "/";
@@ -32,6 +33,7 @@ internal sealed class BundleTestSet : IDisposable
         Core = new CoreTestWorld(new WorldOptions
         {
             Platform = new PlatformSettings { DataPath = DataDir, PackagedContentPath = PackagedDir, ApplicationPath = Root, OpenAddressHandler = openAddress },
+            Work = work,
         });
         World.Bundles.FinishWorkEachFrame = true;
         _editorBefore = GameConst.isEditor;

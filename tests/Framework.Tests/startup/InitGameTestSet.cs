@@ -21,7 +21,7 @@ internal sealed class InitGameTestSet : IDisposable
     private readonly bool _hybridBefore = AppConst.UseHybrid;
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
-    public InitGameTestSet(bool editor, bool withWindow = true)
+    public InitGameTestSet(bool editor, bool withWindow = true, Engine.Work.IWorkRunner? work = null)
     {
         Panels = new PanelTestSet([PanelTestSet.Cfg("Hall")], set =>
         {
@@ -32,7 +32,7 @@ internal sealed class InitGameTestSet : IDisposable
             WriteEditorTemplate(set, InitGame.ThirdPartyPanelPath, Plain(set, "ThirdPartyPanel", typeof(ThirdPartyPanel)));
             WriteEditorTemplate(set, InitGame.UIInitPath, Plain(set, "UIInit", null));
             WriteEditorTemplate(set, InitGame.UIRootPath, Plain(set, UIRootMarker, null));
-        }, moreRoots: (set, w) => w.AddTemplate(InitGame.UIRootPath, Plain(set, UIRootMarker, null)));
+        }, moreRoots: (set, w) => w.AddTemplate(InitGame.UIRootPath, Plain(set, UIRootMarker, null)), work: work);
         BuildSettings.Use(new BuildSettings
         {
             EncryptKey = BuildSettings.Current.EncryptKey,

@@ -169,6 +169,51 @@ public sealed class InitGameTests
         Assert.Empty(set.Failures);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_module_checked_on_a_worker_loads_after_the_metadata_only_when_it_checked_out(bool intact)
+    {
+        var work = new Engine.Work.ManualWorkRunner();
+        using var set = new InitGameTestSet(editor: false, work: work);
+        set.WriteCode("Dll/System.dll.bytes", Engine.Tests.Code.ModuleImages.WithComponent("System"), downloaded: false, signed: false);
+        set.WriteCode(ServerLayout.GameCodeModule, File.ReadAllBytes(typeof(WinUpdate).Assembly.Location), downloaded: false);
+        if (!intact)
+        {
+            var file = Path.Combine(set.Set.PackagedDir, ServerLayout.GameCodeModule);
+            var bytes = File.ReadAllBytes(file);
+            bytes[^1] ^= 0x40;
+            File.WriteAllBytes(file, bytes);
+        }
+        set.Start(disabled: false);
+
+        // Each frame's background work (file reads, the module's check) ends before the next frame.
+        set.Set.FramesUntil(() =>
+        {
+            work.RunAll();
+            return set.UIRoot is not null || set.Failures.Count > 0;
+        });
+        set.Frames(3);
+
+        var logs = set.Set.Logs.ToList();
+        var lastMetadata = logs.FindLastIndex(l => l.StartsWith("LoadMetadataForAOTAssembly:", StringComparison.Ordinal));
+        Assert.Equal(ServerLayout.SystemMetadataNames.Select(n => $"LoadMetadataForAOTAssembly:{n}. mode:SuperSet ret:{(n == "System.dll" ? "Ok" : "Empty")}"),
+            logs.Where(l => l.StartsWith("LoadMetadataForAOTAssembly:", StringComparison.Ordinal)));
+        var used = logs.FindIndex(l => l.StartsWith("InitGame: the game's code module Framework is the one", StringComparison.Ordinal));
+        if (intact)
+        {
+            Assert.True(used > lastMetadata, "the module was taken before the metadata had loaded");
+            Assert.NotNull(set.UIRoot);
+            Assert.Empty(set.Failures);
+        }
+        else
+        {
+            Assert.Equal(-1, used);
+            Assert.Null(set.UIRoot);
+            Assert.Contains("is not signed by the build's key; it is not loaded", Assert.Single(set.Failures), StringComparison.Ordinal);
+        }
+    }
+
     public static TheoryData<string> BadModules => new() { "missing", "unsigned", "other key", "tampered", "no assembly", "another build of a loaded assembly" };
 
     [Theory]

@@ -43,10 +43,10 @@ internal sealed class PanelTestSet : IDisposable
 
     /// <param name="moreRoots">adds templates of its own to the bundle of the interface roots ("UI/Prefabs/root/FirstRes").</param>
     public PanelTestSet(IEnumerable<MainPanelUICfg> configs, Action<BundleTestSet>? moreContent = null, IReadOnlyCollection<string>? storedActive = null, bool init = true,
-        Action<BundleTestSet, BundleWriter>? moreRoots = null)
+        Action<BundleTestSet, BundleWriter>? moreRoots = null, Engine.Work.IWorkRunner? work = null)
     {
         Configs = configs.ToList();
-        Set = new BundleTestSet();
+        Set = new BundleTestSet(work: work);
         var world = Set.World;
         world.ComponentTypes.AddAssembly(typeof(RecordingPanel).Assembly);
         Set.AddBundle("ui^prefabs^root^firstres.kb", fill: w =>
