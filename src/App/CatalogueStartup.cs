@@ -49,9 +49,13 @@ internal static class CatalogueStartup
         GameSceneEntry.RunChoices = choices;
         UseContentServers(options, server);
         // The hot start asks the embedded server first thing after the first frame: its web server
-        // starts on that first connection. Started now, on a worker, it is ready by then.
+        // would start on that first connection. Started now on its own thread, and its first answer
+        // asked for by a warm-up request (which readies the client too), it is ready by then.
         if (server is not null && GameConst.VesionUrl.Length > 0)
+        {
+            server.StartNow();
             _ = world.Web.Warm(GameConst.VesionUrl + ServerLayout.VersionFile);
+        }
         return server;
     }
 

@@ -193,6 +193,8 @@ internal static class Program
             };
         }
         world.Platform.QuitRequested += () => host.QuitRequested = true;
+        if (BootsThroughHotStart(options, scenario))
+            StartupFrames.Unthrottle(on => host.Unthrottled = on, world);
         if (marks is not null)
         {
             marks.Textures = () => (host.GpuTextures, host.GpuTextureBytes);

@@ -12,6 +12,11 @@ internal sealed class StartupMarks
     private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     private bool _firstFrame;
     private int _frames;
+    private double _lastFrameMs;
+    private bool _homeSeen;
+
+    /// <summary>A frame that took longer than this before the home screen is marked ("slow-frame").</summary>
+    private const double SlowFrameMs = 40;
 
     /// <summary>The GPU textures held and their bytes, when a window draws.</summary>
     public Func<(int Count, long Bytes)>? Textures { get; set; }
@@ -26,6 +31,10 @@ internal sealed class StartupMarks
     public void FramePresented()
     {
         _frames++;
+        var now = (DateTime.UtcNow - _processStart).TotalMilliseconds;
+        if (_firstFrame && !_homeSeen && now - _lastFrameMs > SlowFrameMs)
+            Console.Out.WriteLine($"startup-slow-frame {_frames} took {now - _lastFrameMs:F0} ms, ended at {now:F0}");
+        _lastFrameMs = now;
         if (!_firstFrame)
         {
             _firstFrame = true;
@@ -38,6 +47,7 @@ internal sealed class StartupMarks
                 continue;
             Print(_pending[i].Name);
             PrintStats(_pending[i].Name);
+            _homeSeen |= _pending[i].Name == "home-ready";
             _pending.RemoveAt(i);
         }
     }

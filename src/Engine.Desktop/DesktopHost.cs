@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine.Audio;
 using Engine.Hosting;
 using Engine.Overlay;
+using Engine.Work;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -32,6 +33,10 @@ public sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private string _renderer = "";
 
+    // The frame after which the drawing path is made ready: the first screen is up by then, and
+    // the world's first meshes (a board, often) come later.
+    private const int WarmUpFrame = 10;
+
     public DesktopHost(World world, DesktopHostOptions? options = null)
     {
         _world = world;
@@ -61,6 +66,12 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Draw calls of the last frame drawn.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>
+    /// While true, frames follow each other as fast as they are made, whatever the frame rate asked
+    /// for: for stretches whose work steps once per frame and that nobody watches for smoothness.
+    /// </summary>
+    public bool Unthrottled { get; set; }
 
     /// <summary>Called after each frame with its duration in milliseconds, from input to buffer swap.</summary>
     public event Action<double>? FrameTimed;
@@ -135,6 +146,8 @@ public sealed class DesktopHost : IDisposable
             var dt = ran == 0 ? 1f / Math.Max(1, _options.TargetFps == 0 ? 60 : _options.TargetFps) : Raylib.GetFrameTime();
             _world.Step(Math.Clamp(dt, 0f, 0.25f));
             ran++;
+            if (ran == WarmUpFrame)
+                WarmUp();
             FrameTimed?.Invoke(watch.Elapsed.TotalMilliseconds);
             FrameEnded?.Invoke();
         }
@@ -145,11 +158,31 @@ public sealed class DesktopHost : IDisposable
     // The game's target frame rate wins over the window's default; zero or less means the default.
     private void ApplyFrameRate()
     {
-        var wanted = _world.Time.TargetFrameRate > 0 ? _world.Time.TargetFrameRate : _options.TargetFps;
+        var wanted = Unthrottled ? 0 : _world.Time.TargetFrameRate > 0 ? _world.Time.TargetFrameRate : _options.TargetFps;
         if (wanted == _appliedFrameRate)
             return;
         Raylib.SetTargetFPS(wanted);
         _appliedFrameRate = wanted;
+    }
+
+    /// <summary>
+    /// Readies what the first drawn mesh would otherwise pay for: the stream's GL buffers now, and
+    /// the compiled drawing code on a worker.
+    /// </summary>
+    private void WarmUp()
+    {
+        _stream.Prepare();
+        var engine = typeof(World).Assembly;
+        _ = CodeWarmup.Prepare(_world.Work,
+        [
+            .. CodeWarmup.TypesOf(typeof(DesktopHost).Assembly),
+            .. CodeWarmup.TypesOf(engine, typeof(Rendering.Mesh).Namespace),
+            .. CodeWarmup.TypesOf(engine, typeof(Routines.Routine).Namespace),
+            .. CodeWarmup.TypesOf(engine, typeof(Objects.SceneObject).Namespace),
+            .. CodeWarmup.TypesOf(engine, typeof(Physics.PhysicsWorld).Namespace),
+            .. CodeWarmup.TypesOf(engine, typeof(World).Namespace),
+            .. CodeWarmup.TypesOf(engine, typeof(Mathematics.Color32).Namespace),
+        ]);
     }
 
     private void UpdateView()

@@ -213,6 +213,9 @@ internal sealed class MeshStream : IDisposable
         }
     }
 
+    /// <summary>Makes the GPU buffers now rather than at the first mesh drawn.</summary>
+    public void Prepare() => EnsureReady();
+
     private void EnsureReady()
     {
         if (_ready)

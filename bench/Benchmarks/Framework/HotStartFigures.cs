@@ -65,7 +65,12 @@ public static class HotStartFigures
         // A warm-up start, so the figures are of the update and not of the first JIT of everything.
         Start(Path.Combine(root, "warm") + "/", packaged, server.BaseAddress.AbsoluteUri);
         var data = Path.Combine(root, "data") + "/";
+        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var fullCollectionsBefore = GC.CollectionCount(2);
         var (update, version, download) = Start(data, packaged, server.BaseAddress.AbsoluteUri);
+        // The in-process server's share included.
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        var fullCollections = GC.CollectionCount(2) - fullCollectionsBefore;
         if (version != 1001)
         {
             Console.Error.WriteLine($"hot start figures: the update ended on release {version}, not 1001");
@@ -83,6 +88,8 @@ public static class HotStartFigures
             startToHandOverSeconds = Math.Round(update, 3),
             downloadAndSwapSeconds = Math.Round(download, 3),
             megabytesPerSecond = Math.Round(megabytes / download, 1),
+            allocatedMegabytes = Math.Round(allocated / (1024.0 * 1024), 1),
+            fullCollections,
             curlSeconds = curl is { } c ? Math.Round(c, 3) : (double?)null,
             curlMegabytesPerSecond = curl is { } d ? Math.Round(megabytes / d, 1) : (double?)null,
             throughputVsCurl = curl is { } e ? Math.Round(e / download, 2) : (double?)null,

@@ -110,6 +110,30 @@ public sealed class Texture : Asset
     /// </summary>
     public bool GiveUpDecodedPixels()
     {
+        if (!DropPristinePixels())
+            return false;
+        _heldVersion = Version;
+        return true;
+    }
+
+    /// <summary>
+    /// Drops pixels decoded ahead (on a worker, for a picture the player was expected to open) that
+    /// were not needed after all; they are decoded again if needed. False (and nothing dropped)
+    /// when the pixels are not exactly the decoded source bytes, or are not in memory.
+    /// </summary>
+    public bool ReleaseDecodedPixels() => DropPristinePixels();
+
+    /// <summary>
+    /// True while the drawing backend holds a copy of the current pixels (it took them and they were
+    /// given up): decoding them ahead for drawing would buy nothing.
+    /// </summary>
+    public bool BackendHoldsCopy => _heldVersion == Version;
+
+    // The version whose pixels the backend took before they were given up; -1 for none.
+    private int _heldVersion = -1;
+
+    private bool DropPristinePixels()
+    {
         if (_source is null)
             return false;
         lock (_sourceGate)

@@ -161,6 +161,13 @@ public sealed partial class HotStart
             var partial = target + "." + attempt.ToString(CultureInfo.InvariantCulture) + StagingSwap.PartialSuffix;
             var request = World.Web.GetToFile(address, partial, DownloadTimeoutSeconds, Math.Max(size, 1), flushToDisk: true);
             yield return request;
+            if (_updateAbandoned)
+            {
+                // Another file ended the update meanwhile: nothing more goes into staging.
+                request.Dispose();
+                TryDelete(partial);
+                yield break;
+            }
             string? wrong = null;
             if (request.IsOverLimit || request.DownloadedBytes > size)
                 wrong = $"the server sends more than the {size} bytes the manifest gives";

@@ -54,6 +54,30 @@ public sealed class DeferredDecodeTests
         Assert.True(texture.GiveUpDecodedPixels());
     }
 
+    [Fact]
+    public void Pixels_decoded_ahead_and_not_drawn_are_released_and_the_backend_copy_is_told_apart()
+    {
+        var texture = Texture.DecodeLater(HostileImages.Quarters(64, 48, SKEncodedImageFormat.Png)).Texture!;
+        texture.EnsureDecoded();
+        var decoded = texture.ReadPixels().ToArray();
+        Assert.False(texture.BackendHoldsCopy);
+
+        // Not needed after all: dropped, and no backend copy claimed.
+        Assert.True(texture.ReleaseDecodedPixels());
+        Assert.False(texture.IsDecoded);
+        Assert.False(texture.BackendHoldsCopy);
+        Assert.False(texture.ReleaseDecodedPixels());
+
+        // Drawn: the backend holds these pixels until they change.
+        Assert.Equal(decoded, texture.GetPixels32());
+        Assert.True(texture.GiveUpDecodedPixels());
+        Assert.True(texture.BackendHoldsCopy);
+        texture.SetPixel(0, 0, new Color32(1, 2, 3, 4));
+        texture.Apply();
+        Assert.False(texture.BackendHoldsCopy);
+        Assert.False(texture.ReleaseDecodedPixels());
+    }
+
     public static TheoryData<string, Action<Texture>> Writes => new()
     {
         { "SetPixel", t => t.SetPixel(1, 1, new Color32(9, 9, 9, 9)) },
