@@ -94,6 +94,7 @@ internal sealed class TextureCache : IDisposable
         {
             var entry = _uploaded[texture];
             Raylib.UnloadTexture(entry.Gpu);
+            texture.ForgetBackendCopy();
             Bytes -= entry.Bytes;
             _uploaded.Remove(texture);
             Released++;
@@ -140,8 +141,11 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in _uploaded.Values)
+        foreach (var (texture, entry) in _uploaded)
+        {
             Raylib.UnloadTexture(entry.Gpu);
+            texture.ForgetBackendCopy();
+        }
         _uploaded.Clear();
         Bytes = 0;
     }

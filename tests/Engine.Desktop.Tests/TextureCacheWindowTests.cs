@@ -107,8 +107,10 @@ public partial class TextureCacheWindowTests
             Assert.False(picture.IsDecoded);
             cache.Texture(picture);
             Assert.False(picture.IsDecoded);
+            Assert.True(picture.BackendHoldsCopy);
             cache.ReleaseIdle(0);
             Assert.False(cache.Holds(picture));
+            Assert.False(picture.BackendHoldsCopy);
             Assert.Equal(0, cache.Count);
             Assert.Equal(0L, cache.Bytes);
 

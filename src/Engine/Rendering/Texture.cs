@@ -129,6 +129,9 @@ public sealed class Texture : Asset
     /// </summary>
     public bool BackendHoldsCopy => _heldVersion == Version;
 
+    /// <summary>The drawing backend let its copy go: drawing the texture again needs its pixels.</summary>
+    public void ForgetBackendCopy() => _heldVersion = -1;
+
     // The version whose pixels the backend took before they were given up; -1 for none.
     private int _heldVersion = -1;
 

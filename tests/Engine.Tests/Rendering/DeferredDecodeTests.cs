@@ -72,6 +72,11 @@ public sealed class DeferredDecodeTests
         Assert.Equal(decoded, texture.GetPixels32());
         Assert.True(texture.GiveUpDecodedPixels());
         Assert.True(texture.BackendHoldsCopy);
+        texture.ForgetBackendCopy();
+        Assert.False(texture.BackendHoldsCopy);
+        Assert.True(texture.ReadPixels().Length > 0);
+        Assert.True(texture.GiveUpDecodedPixels());
+        Assert.True(texture.BackendHoldsCopy);
         texture.SetPixel(0, 0, new Color32(1, 2, 3, 4));
         texture.Apply();
         Assert.False(texture.BackendHoldsCopy);

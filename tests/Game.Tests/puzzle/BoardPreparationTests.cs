@@ -97,6 +97,12 @@ public sealed class BoardPreparationTests
         Assert.False(picture.IsDecoded);
         scene.Ctrl.levelBtn();
         Assert.False(picture.IsDecoded);
+
+        // Once the backend let its copy go (a screen left long enough), the picture is decoded ahead again.
+        picture.ForgetBackendCopy();
+        scene.Ctrl.CargarMasPuzzles();
+        scene.Work.RunAll();
+        Assert.True(picture.IsDecoded);
     }
 
     [Fact]
