@@ -1,6 +1,7 @@
 using System.Numerics;
 using Content.Puzzle;
 using Engine;
+using Engine.Desktop;
 using Engine.Input;
 using Engine.Objects;
 using Engine.Rendering;
@@ -28,10 +29,16 @@ internal sealed class DragDriver : Behaviour
     [Engine.Templates.TemplateIgnore]
     public bool Holding { get; private set; }
 
-    public void Record(double ms)
+    /// <summary>Where the time of each measured frame went, in the order of <see cref="FrameMs"/>.</summary>
+    [Engine.Templates.TemplateIgnore]
+    public List<FrameSplit> Splits { get; } = [];
+
+    public void Record(double ms, FrameSplit split)
     {
-        if (Holding && _heldFrames > DragBenchmark.WarmupFrames)
-            FrameMs.Add(ms);
+        if (!Holding || _heldFrames <= DragBenchmark.WarmupFrames)
+            return;
+        FrameMs.Add(ms);
+        Splits.Add(split);
     }
 
     protected override void OnFrame()
