@@ -45,6 +45,7 @@ internal static class DragBenchmark
             p99Ms = Math.Round(Percentile(0.99), 3),
             maxMs = Math.Round(sorted.Length == 0 ? 0 : sorted[^1], 3),
             drawCallsPerFrame = drawCalls,
+            cpuMsPerFrame = Math.Round(driver.CpuMsPerFrame, 3),
             // Medians of each stage of a frame, and of what its world geometry held.
             split = new
             {

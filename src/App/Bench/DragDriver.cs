@@ -33,12 +33,25 @@ internal sealed class DragDriver : Behaviour
     [Engine.Templates.TemplateIgnore]
     public List<FrameSplit> Splits { get; } = [];
 
+    /// <summary>
+    /// CPU time the whole process (the drawing thread and software GL's rasteriser threads) spent per
+    /// measured frame: the work a frame costs, which a busy machine changes far less than the frame time.
+    /// </summary>
+    [Engine.Templates.TemplateIgnore]
+    public double CpuMsPerFrame { get; private set; }
+
+    private TimeSpan _cpuAtStart;
+
     public void Record(double ms, FrameSplit split)
     {
         if (!Holding || _heldFrames <= DragBenchmark.WarmupFrames)
             return;
+        if (FrameMs.Count == 0)
+            _cpuAtStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
         FrameMs.Add(ms);
         Splits.Add(split);
+        if (FrameMs.Count == DragBenchmark.MeasuredFrames)
+            CpuMsPerFrame = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart).TotalMilliseconds / (FrameMs.Count - 1);
     }
 
     protected override void OnFrame()
