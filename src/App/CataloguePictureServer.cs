@@ -86,6 +86,9 @@ internal sealed class CataloguePictureServer : IAsyncDisposable
     /// <summary>The packaged catalogue text with its addresses moved from the default server to this one.</summary>
     public string CatalogueTextFor(string packagedText) => CatalogueText.Rebase(packagedText, DefaultBase, BaseAddress);
 
+    /// <summary>The embedded server, bound to start with its first request, starts now (on its own thread).</summary>
+    public void StartNow() => _host?.StartNow();
+
     public async ValueTask DisposeAsync()
     {
         if (_host is not null)

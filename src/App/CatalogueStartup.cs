@@ -37,6 +37,7 @@ internal static class CatalogueStartup
             Level = options.Play,
         };
         marks?.Watch("home-ready", () => Parts(world) is { } parts && (parts.Home is { IsAlive: true, ActiveInHierarchy: true } || parts.Level.StartNode is { IsAlive: true, ActiveInHierarchy: true }));
+        marks?.Watch("step-gate-open", () => WinUpdate.isCanOpen);
         marks?.Watch("level-ready", () => Parts(world)?.Level.newPuzzle is { IsAlive: true, ActiveInHierarchy: true });
         if (options.Editor)
         {
@@ -47,6 +48,14 @@ internal static class CatalogueStartup
         // The program makes the first scene (boot entry and hot start) on the frame loop's thread.
         GameSceneEntry.RunChoices = choices;
         UseContentServers(options, server);
+        // The hot start asks the embedded server first thing after the first frame: its web server
+        // would start on that first connection. Started now on its own thread, and its first answer
+        // asked for by a warm-up request (which readies the client too), it is ready by then.
+        if (server is not null && GameConst.VesionUrl.Length > 0)
+        {
+            server.StartNow();
+            _ = world.Web.Warm(GameConst.VesionUrl + ServerLayout.VersionFile);
+        }
         return server;
     }
 

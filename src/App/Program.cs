@@ -37,6 +37,8 @@ internal static class Program
         marks?.Mark("main");
         var console = new EngineConsole();
         console.AddSink(new TextWriterLogSink(Console.Out));
+        if (marks is not null)
+            console.AddSink(new StartupStepSink(marks));
         // One data folder for the engine and the framework: local application data + "qtrvn/" + version.
         var platform = new PlatformSettings
         {
@@ -191,8 +193,13 @@ internal static class Program
             };
         }
         world.Platform.QuitRequested += () => host.QuitRequested = true;
+        if (BootsThroughHotStart(options, scenario))
+            StartupFrames.Unthrottle(on => host.Unthrottled = on, world);
         if (marks is not null)
+        {
+            marks.Textures = () => (host.GpuTextures, host.GpuTextureBytes);
             host.FrameEnded += marks.FramePresented;
+        }
         var times = new List<double>();
         var drawCalls = 0;
         var ran = 0;

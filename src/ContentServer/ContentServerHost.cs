@@ -77,6 +77,18 @@ public sealed class ContentServerHost : IAsyncDisposable
         await StartAppAsync(null, cancellationToken).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// A server bound to start with its first connection starts now, on its own thread, for a caller
+    /// that knows the first request comes soon. Nothing when it runs already or was started at once.
+    /// </summary>
+    public void StartNow()
+    {
+        FirstConnectionWait? waiting;
+        lock (_gate)
+            waiting = _waiting;
+        waiting?.StartNow();
+    }
+
     private async Task StartOnSocketAsync(Socket socket)
     {
         try

@@ -34,6 +34,14 @@ internal sealed class FirstConnectionWait
         await _done.Task.ConfigureAwait(false);
     }
 
+    /// <summary>Runs the start now, without waiting for a connection; nothing when it ran or the wait stopped.</summary>
+    public void StartNow()
+    {
+        // A connection of our own is the connection the start waits for; the server then sees it close.
+        if (!_started && !_stopping)
+            Wake();
+    }
+
     private void Watch()
     {
         try
@@ -61,7 +69,7 @@ internal sealed class FirstConnectionWait
         }
     }
 
-    // A connection of our own makes the socket readable, so the watching thread sees the stop now.
+    // A connection of our own makes the socket readable, so the watching thread sees the stop (or the start) now.
     private void Wake()
     {
         try

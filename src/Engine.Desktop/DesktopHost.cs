@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine.Audio;
 using Engine.Hosting;
 using Engine.Overlay;
+using Engine.Work;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -33,6 +34,10 @@ public sealed class DesktopHost : IDisposable
     private string _renderer = "";
     private long _frameStart;
 
+    // The frame after which the drawing path is made ready: the first screen is up by then, and
+    // the world's first meshes (a board, often) come later.
+    private const int WarmUpFrame = 10;
+
     public DesktopHost(World world, DesktopHostOptions? options = null)
     {
         _world = world;
@@ -51,11 +56,26 @@ public sealed class DesktopHost : IDisposable
 
     public ViewRect View { get; private set; }
 
+    /// <summary>GPU textures held for the world's textures now (font atlases and render targets apart).</summary>
+    public int GpuTextures => _textures.Count;
+
+    /// <summary>Bytes of pixels those GPU textures take.</summary>
+    public long GpuTextureBytes => _textures.Bytes;
+
+    /// <summary>Whether <paramref name="texture"/> has a GPU copy now.</summary>
+    public bool HoldsGpuCopy(Rendering.Texture texture) => _textures.Holds(texture);
+
     /// <summary>Draw calls of the last frame drawn.</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Where the last frame's time went.</summary>
     public FrameSplit LastSplit { get; private set; }
+
+    /// <summary>
+    /// While true, frames follow each other as fast as they are made, whatever the frame rate asked
+    /// for: for stretches whose work steps once per frame and that nobody watches for smoothness.
+    /// </summary>
+    public bool Unthrottled { get; set; }
 
     /// <summary>Called after each frame with its duration in milliseconds, from input to buffer swap.</summary>
     public event Action<double>? FrameTimed;
@@ -131,6 +151,8 @@ public sealed class DesktopHost : IDisposable
             var dt = ran == 0 ? 1f / Math.Max(1, _options.TargetFps == 0 ? 60 : _options.TargetFps) : Raylib.GetFrameTime();
             _world.Step(Math.Clamp(dt, 0f, 0.25f));
             ran++;
+            if (ran == WarmUpFrame)
+                WarmUp();
             FrameTimed?.Invoke(watch.Elapsed.TotalMilliseconds);
             FrameEnded?.Invoke();
         }
@@ -141,11 +163,31 @@ public sealed class DesktopHost : IDisposable
     // The game's target frame rate wins over the window's default; zero or less means the default.
     private void ApplyFrameRate()
     {
-        var wanted = _world.Time.TargetFrameRate > 0 ? _world.Time.TargetFrameRate : _options.TargetFps;
+        var wanted = Unthrottled ? 0 : _world.Time.TargetFrameRate > 0 ? _world.Time.TargetFrameRate : _options.TargetFps;
         if (wanted == _appliedFrameRate)
             return;
         Raylib.SetTargetFPS(wanted);
         _appliedFrameRate = wanted;
+    }
+
+    /// <summary>
+    /// Readies what the first drawn mesh would otherwise pay for: the stream's GL buffers now, and
+    /// the compiled drawing code on a worker.
+    /// </summary>
+    private void WarmUp()
+    {
+        _stream.Prepare();
+        var engine = typeof(World).Assembly;
+        _ = CodeWarmup.Prepare(_world.Work,
+        [
+            .. CodeWarmup.TypesOf(typeof(DesktopHost).Assembly),
+            .. CodeWarmup.TypesOf(engine, typeof(Rendering.Mesh).Namespace),
+            .. CodeWarmup.TypesOf(engine, typeof(Routines.Routine).Namespace),
+            .. CodeWarmup.TypesOf(engine, typeof(Objects.SceneObject).Namespace),
+            .. CodeWarmup.TypesOf(engine, typeof(Physics.PhysicsWorld).Namespace),
+            .. CodeWarmup.TypesOf(engine, typeof(World).Namespace),
+            .. CodeWarmup.TypesOf(engine, typeof(Mathematics.Color32).Namespace),
+        ]);
     }
 
     private void UpdateView()
@@ -191,6 +233,7 @@ public sealed class DesktopHost : IDisposable
         var submitted = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         _fonts.EndFrame();
+        _textures.EndFrame();
         var presented = Stopwatch.GetTimestamp();
         LastSplit = new FrameSplit(Ms(_frameStart, drawStart), Ms(drawStart, built), Ms(built, submitted), Ms(submitted, presented),
             _stream.LastVertices, _stream.LastSentVertices, _stream.LastFromCache);

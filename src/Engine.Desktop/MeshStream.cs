@@ -227,6 +227,9 @@ internal sealed class MeshStream : IDisposable
         }
     }
 
+    /// <summary>Makes the GPU buffers now rather than at the first mesh drawn.</summary>
+    public void Prepare() => EnsureReady();
+
     private void EnsureReady()
     {
         if (_ready)
@@ -239,6 +242,17 @@ internal sealed class MeshStream : IDisposable
             mesh.AllocColors();
             mesh.AllocIndices();
             Raylib.UploadMesh(ref mesh, true);
+            // Every frame writes straight into the GPU buffers, so raylib's CPU copies of the vertex
+            // data (1.5 MB a mesh) are not read again. The index copy stays: drawing checks it to draw indexed.
+            unsafe
+            {
+                Raylib.MemFree(mesh.Vertices);
+                Raylib.MemFree(mesh.TexCoords);
+                Raylib.MemFree(mesh.Colors);
+                mesh.Vertices = null;
+                mesh.TexCoords = null;
+                mesh.Colors = null;
+            }
             _meshes[i] = mesh;
         }
         _material = Raylib.LoadMaterialDefault();

@@ -128,6 +128,26 @@ public sealed class ContentServerHostTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Started_on_first_connection_it_can_be_started_ahead_of_any_request_and_then_answers_it()
+    {
+        var serving = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var host = new ContentServerHost(new ContentServerOptions
+        {
+            Root = _root, Urls = ["http://127.0.0.1:0"], StartOnFirstConnection = true,
+            Log = line => { if (line.StartsWith("Content server serving", StringComparison.Ordinal)) serving.TrySetResult(); },
+        });
+        await host.StartAsync();
+        Assert.False(serving.Task.IsCompleted);
+
+        host.StartNow();
+        host.StartNow();
+        await serving.Task.WaitAsync(TimeSpan.FromSeconds(30));
+
+        using var answer = await _client.GetAsync(new Uri(host.BaseAddress, "pictures/b.png"));
+        Assert.Equal("png", await answer.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
     public async Task Started_on_first_connection_and_stopped_unused_it_frees_the_port()
     {
         var host = new ContentServerHost(new ContentServerOptions { Root = _root, Urls = ["http://127.0.0.1:0"], StartOnFirstConnection = true });

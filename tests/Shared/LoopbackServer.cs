@@ -50,6 +50,12 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>When set and it returns an answer for a path ("version.json", "Lobby/x"), that is sent instead of the file.</summary>
     public Func<string, (int Status, byte[] Body)?>? Answer { get; set; }
 
+    /// <summary>
+    /// When set and it returns a byte count for a path, the answer announces its whole length, sends
+    /// that many bytes and drops the connection.
+    /// </summary>
+    public Func<string, int?>? DropAfter { get; set; }
+
     /// <summary>Paths requested so far, in order.</summary>
     public IReadOnlyList<string> Requests => [.. _requests];
 
@@ -97,6 +103,13 @@ public sealed class LoopbackServer : IDisposable
             var (status, body) = Answer?.Invoke(path) ?? FileAnswer(path);
             context.Response.StatusCode = status;
             context.Response.ContentLength64 = body.Length;
+            if (DropAfter?.Invoke(path) is { } cut)
+            {
+                context.Response.OutputStream.Write(body, 0, Math.Min(cut, body.Length));
+                context.Response.OutputStream.Flush();
+                context.Response.Abort();
+                return;
+            }
             context.Response.OutputStream.Write(body);
             context.Response.Close();
         }

@@ -23,6 +23,8 @@ namespace Benchmarks.Framework;
 /// checked, written to disk and moved into place), beside the same files fetched by curl with 16
 /// parallel transfers (the connections per server the game's web client allows), and the time from
 /// boot entry to the hand-over template when there is nothing to update. One JSON line per case.
+/// The hot start puts every staged file on the disk before the update counts as complete, and curl
+/// does not, so curl's files are also flushed afterwards (16 at a time) for a like-for-like figure.
 /// Run: dotnet run -c Release --project bench/Benchmarks -- --hotstart-figures
 /// </summary>
 public static class HotStartFigures
@@ -63,13 +65,19 @@ public static class HotStartFigures
         // A warm-up start, so the figures are of the update and not of the first JIT of everything.
         Start(Path.Combine(root, "warm") + "/", packaged, server.BaseAddress.AbsoluteUri);
         var data = Path.Combine(root, "data") + "/";
+        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var fullCollectionsBefore = GC.CollectionCount(2);
         var (update, version, download) = Start(data, packaged, server.BaseAddress.AbsoluteUri);
+        // The in-process server's share included.
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        var fullCollections = GC.CollectionCount(2) - fullCollectionsBefore;
         if (version != 1001)
         {
             Console.Error.WriteLine($"hot start figures: the update ended on release {version}, not 1001");
             return 1;
         }
         var curl = CurlSeconds(root, server.BaseAddress.AbsoluteUri, keys);
+        var curlFlush = curl is null ? (double?)null : FlushSeconds(Path.Combine(root, "curl"));
         var web = WebClientSeconds(server.BaseAddress.AbsoluteUri, keys);
         const double megabytes = (double)Files * FileBytes / (1024 * 1024);
         Console.WriteLine(JsonSerializer.Serialize(new
@@ -80,9 +88,13 @@ public static class HotStartFigures
             startToHandOverSeconds = Math.Round(update, 3),
             downloadAndSwapSeconds = Math.Round(download, 3),
             megabytesPerSecond = Math.Round(megabytes / download, 1),
+            allocatedMegabytes = Math.Round(allocated / (1024.0 * 1024), 1),
+            fullCollections,
             curlSeconds = curl is { } c ? Math.Round(c, 3) : (double?)null,
             curlMegabytesPerSecond = curl is { } d ? Math.Round(megabytes / d, 1) : (double?)null,
             throughputVsCurl = curl is { } e ? Math.Round(e / download, 2) : (double?)null,
+            curlThenFlushSeconds = curl is { } g && curlFlush is { } h ? Math.Round(g + h, 3) : (double?)null,
+            throughputVsCurlThenFlush = curl is { } k && curlFlush is { } l ? Math.Round((k + l) / download, 2) : (double?)null,
             webClientOnlySeconds = Math.Round(web, 3),
             webClientOnlyVsCurl = curl is { } f ? Math.Round(f / web, 2) : (double?)null,
         }));
@@ -156,6 +168,18 @@ public static class HotStartFigures
         }
         world.Web.Dispose();
         return seconds;
+    }
+
+    // Every file of the folder onto the disk, as many at a time as curl had transfers.
+    private static double FlushSeconds(string folder)
+    {
+        var watch = Stopwatch.StartNew();
+        Parallel.ForEach(Directory.GetFiles(folder), new ParallelOptions { MaxDegreeOfParallelism = new global::Engine.Web.WebSettings().MaxConnectionsPerServer }, path =>
+        {
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Write);
+            RandomAccess.FlushToDisk(handle);
+        });
+        return watch.Elapsed.TotalSeconds;
     }
 
     // curl with as many parallel transfers as the game's client opens connections to one server.

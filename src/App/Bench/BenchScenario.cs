@@ -29,6 +29,10 @@ internal sealed record BenchScenario(string Name, Action<World> Build, int? Fram
             f => OpenBoardBenchmark.Active is { } open
                 ? OpenBoardBenchmark.Report(open, f.Width, f.Height)
                 : throw new InvalidOperationException("the board-opening scenario was not built")),
+        new(GalleryOpenBenchmark.Name, GalleryOpenBenchmark.Build, null,
+            f => GalleryOpenBenchmark.Active is { } gallery
+                ? GalleryOpenBenchmark.Report(gallery, f.Width, f.Height)
+                : throw new InvalidOperationException("the gallery scenario was not built")),
     ];
 
     /// <summary>The scenario called <paramref name="name"/>, or null.</summary>

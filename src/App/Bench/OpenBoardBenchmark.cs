@@ -15,6 +15,8 @@ namespace App.Bench;
 /// the end of the first frame that drew the board with all its pieces, then left again; several
 /// times over. The first opening (the code's first run included) and the later ones are reported
 /// apart, as JSON. The game's own waits before play start after that frame and are not counted.
+/// The player has reached level 20, so the list offers it as its newest level; whether every
+/// timed frame drew all the board's pieces with the level's picture is reported too.
 /// </summary>
 internal static class OpenBoardBenchmark
 {
@@ -53,6 +55,9 @@ internal static class OpenBoardBenchmark
             laterMedianMs = Round(later.Length > 0 ? later[later.Length / 2] : null),
             laterMinMs = Round(later.Length > 0 ? later[0] : null),
             laterMaxMs = Round(later.Length > 0 ? later[^1] : null),
+            allPiecesDrawn = driver.AllPiecesDrawn,
+            firstJitMethods = driver.FirstJitMethods,
+            firstJitMs = Math.Round(driver.FirstJitMs, 1),
         });
     }
 }
@@ -79,6 +84,19 @@ internal sealed class OpenBoardDriver
 
     public int Pieces { get; private set; }
 
+    /// <summary>True while every timed frame drew each piece of the board with the level's picture.</summary>
+    public bool AllPiecesDrawn { get; private set; } = true;
+
+    /// <summary>Methods the frame thread compiled during the first opening, and the time that took: its first-use cost.</summary>
+    public long FirstJitMethods { get; private set; }
+
+    public double FirstJitMs { get; private set; }
+
+    private long _jitMethodsAtClick;
+    private TimeSpan _jitTimeAtClick;
+
+    private readonly List<Engine.Rendering.Renderer> _drawn = [];
+
     private void OnInput()
     {
         _frame++;
@@ -94,10 +112,13 @@ internal sealed class OpenBoardDriver
         if (_frame == OpenBoardBenchmark.RestFrames / 2)
         {
             _parts.Home?.SetActive(false);
+            level.Preferences.SetInt(GameCtrl.LevelKey, OpenBoardBenchmark.Level - 1);
             level.CargarMasPuzzles();
         }
         if (_frame != _nextOpen)
             return;
+        _jitMethodsAtClick = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        _jitTimeAtClick = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         _watch.Restart();
         level.gotoLevel(OpenBoardBenchmark.Level);
         _timing = true;
@@ -114,9 +135,36 @@ internal sealed class OpenBoardDriver
         if (pieces is null || pieces.Length == 0)
             return;
         OpeningMs.Add(_watch.Elapsed.TotalMilliseconds);
+        if (OpeningMs.Count == 1)
+        {
+            FirstJitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitMethodsAtClick;
+            FirstJitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitTimeAtClick).TotalMilliseconds;
+        }
         Pieces = pieces.Length;
+        AllPiecesDrawn &= DrewAll(pieces, _parts.Level.spritePreseleccionado?.Texture);
         _timing = false;
         _world.DrawStage -= OnDrawn;
         _leaveAt = _frame + OpenBoardBenchmark.OpenFrames;
+    }
+
+    // What the frame just drawn held: the camera's draw list, each piece in it textured with the picture.
+    private bool DrewAll(SceneObject[,] pieces, Engine.Rendering.Texture? picture)
+    {
+        if (picture is null || _world.Rendering.MainCamera is not { } camera)
+            return false;
+        _drawn.Clear();
+        _world.Rendering.CollectDrawList(camera, _drawn);
+        var drawn = new HashSet<SceneObject>();
+        foreach (var r in _drawn)
+        {
+            if (ReferenceEquals(r.SharedMaterial?.MainTexture, picture))
+                drawn.Add(r.SceneObject);
+        }
+        foreach (var piece in pieces)
+        {
+            if (!drawn.Contains(piece))
+                return false;
+        }
+        return true;
     }
 }

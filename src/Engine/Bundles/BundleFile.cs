@@ -15,7 +15,8 @@ namespace Engine.Bundles;
 /// extension), letters compared without regard to case. A taken asset is kept, so taking it
 /// again gives the same object. Asset references inside templates, sprites and materials are
 /// looked up in this bundle first, then through <see cref="References"/>.
-/// Main thread only, except that asynchronous takes read and decode on a worker.
+/// Main thread only, except that asynchronous takes read and decode on a worker and a template
+/// may be read ahead on one: every take holds the library's gate.
 /// </summary>
 public sealed class BundleFile : IAssetResolver
 {
@@ -81,6 +82,12 @@ public sealed class BundleFile : IAssetResolver
     /// </summary>
     public Asset? Take(string name, Type type)
     {
+        lock (_library.Gate)
+            return TakeHeld(name, type);
+    }
+
+    private Asset? TakeHeld(string name, Type type)
+    {
         var i = FindIndex(name, type);
         if (i < 0)
             return null;
@@ -103,11 +110,12 @@ public sealed class BundleFile : IAssetResolver
     {
         if (TemplateText.PeekRootName(bytes) is not { } name)
             return Build(i, bytes, null);
-        var template = new ObjectTemplate(name, () => ReadDeferred(i, bytes)) { Key = _entries[i].Name };
+        var template = new ObjectTemplate(name, () => ReadDeferred(i, bytes), _library.Gate) { Key = _entries[i].Name };
         _taken[i] = template;
         return template;
     }
 
+    // Called with the library's gate held (the template holds it while it reads).
     private SceneObject? ReadDeferred(int i, byte[] bytes)
     {
         // While it is read it counts as not taken, so a template that refers to itself fails as it would when taken.
@@ -139,7 +147,11 @@ public sealed class BundleFile : IAssetResolver
             var bytes = ReadEntry(i, out var error);
             var decoded = bytes is not null && entry.Kind == BundleEntryKind.Texture ? DecodedOnWorker(bytes) : (TextureDecodeResult?)null;
             return new TakenBytes(bytes, decoded, error);
-        }), result => _taken[i] ?? (result.Bytes is null ? Fail(i, result.Error!) : Build(i, result.Bytes, result.Decoded)));
+        }), result =>
+        {
+            lock (_library.Gate)
+                return _taken[i] ?? (result.Bytes is null ? Fail(i, result.Error!) : Build(i, result.Bytes, result.Decoded));
+        });
         _library.Track(op);
         return op;
     }
@@ -172,6 +184,12 @@ public sealed class BundleFile : IAssetResolver
     /// Either way nothing more can be taken.
     /// </summary>
     public void Close(bool dropTaken)
+    {
+        lock (_library.Gate)
+            CloseHeld(dropTaken);
+    }
+
+    private void CloseHeld(bool dropTaken)
     {
         if (!IsOpen)
             return;

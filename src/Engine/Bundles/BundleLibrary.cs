@@ -19,6 +19,13 @@ public sealed class BundleLibrary
 
     internal World World { get; }
 
+    /// <summary>
+    /// Held while an asset is taken from any of its bundles, so a template read ahead on a worker
+    /// and the frame thread never take from the same bundle at once. It may be entered again by
+    /// the thread that holds it (a template's read takes its meshes and materials).
+    /// </summary>
+    internal Lock Gate { get; } = new();
+
     internal EngineConsole Console => World.Console;
 
     /// <summary>The bundles open now, in the order they were opened.</summary>

@@ -69,6 +69,32 @@ public sealed class Texture : Asset
         return new TextureDecodeResult(new Texture(size.Width, size.Height, data, limits), null);
     }
 
+    /// <summary>
+    /// Another texture of the same encoded bytes as this one of <see cref="DecodeLater"/>, decoded
+    /// when first needed at the least size the decoder offers that still covers
+    /// <paramref name="width"/> × <paramref name="height"/> (a thumbnail, a backdrop at screen size);
+    /// this texture itself when it holds no encoded bytes or is no larger than that.
+    /// </summary>
+    public Texture DecodeLaterCovering(int width, int height)
+    {
+        byte[]? source;
+        ImageDecodeLimits? limits;
+        lock (_sourceGate)
+        {
+            source = _pristine ? _source : null;
+            limits = _sourceLimits;
+        }
+        if (source is null || limits is null || width <= 0 || height <= 0 || Width <= width || Height <= height)
+            return this;
+        var covering = limits with { CoverWidth = width, CoverHeight = height };
+        if (DecodeLater(source, covering).Texture is not { } smaller || smaller.Width >= Width)
+            return this;
+        smaller.Name = Name;
+        smaller.FilterMode = FilterMode;
+        smaller.WrapMode = WrapMode;
+        return smaller;
+    }
+
     /// <summary>Whether the pixels are in memory now (false for a texture of <see cref="DecodeLater"/> not yet needed).</summary>
     public bool IsDecoded => _pixels is not null;
 
@@ -83,6 +109,33 @@ public sealed class Texture : Asset
     /// they are decoded again if read. False (and nothing dropped) for any other texture.
     /// </summary>
     public bool GiveUpDecodedPixels()
+    {
+        if (!DropPristinePixels())
+            return false;
+        _heldVersion = Version;
+        return true;
+    }
+
+    /// <summary>
+    /// Drops pixels decoded ahead (on a worker, for a picture the player was expected to open) that
+    /// were not needed after all; they are decoded again if needed. False (and nothing dropped)
+    /// when the pixels are not exactly the decoded source bytes, or are not in memory.
+    /// </summary>
+    public bool ReleaseDecodedPixels() => DropPristinePixels();
+
+    /// <summary>
+    /// True while the drawing backend holds a copy of the current pixels (it took them and they were
+    /// given up): decoding them ahead for drawing would buy nothing.
+    /// </summary>
+    public bool BackendHoldsCopy => _heldVersion == Version;
+
+    /// <summary>The drawing backend let its copy go: drawing the texture again needs its pixels.</summary>
+    public void ForgetBackendCopy() => _heldVersion = -1;
+
+    // The version whose pixels the backend took before they were given up; -1 for none.
+    private int _heldVersion = -1;
+
+    private bool DropPristinePixels()
     {
         if (_source is null)
             return false;

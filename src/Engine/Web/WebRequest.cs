@@ -26,13 +26,17 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private string? _workerError;
     private bool _workerOverLimit;
     private byte[]? _workerBody;
+    private string? _workerMd5;
+    private bool _workerFileError;
 
     private string? _text;
     private bool _completionSent;
 
-    internal WebRequest(string address, int timeoutSeconds, bool isSimpleFetch, double startedAt, long maxBytes)
+    internal WebRequest(string address, int timeoutSeconds, bool isSimpleFetch, double startedAt, long maxBytes, string? filePath = null, bool flushToDisk = false)
     {
         Address = address;
+        FilePath = filePath;
+        FlushToDisk = flushToDisk;
         MaxBytes = maxBytes;
         TimeoutSeconds = Math.Max(0, timeoutSeconds);
         IsSimpleFetch = isSimpleFetch;
@@ -49,6 +53,19 @@ public sealed class WebRequest : IPendingOperation, IDisposable
 
     /// <summary>True for a simple fetch (whole body, no time-out).</summary>
     public bool IsSimpleFetch { get; }
+
+    /// <summary>
+    /// Where the body goes as it arrives, instead of into <see cref="Bytes"/>; null for a request kept
+    /// in memory. The file is there only after a request that succeeded (the caller owns it then);
+    /// every failure, time-out and abort removes it.
+    /// </summary>
+    public string? FilePath { get; }
+
+    /// <summary>The lower-case hex MD5 of a body written to <see cref="FilePath"/>, once the request succeeded.</summary>
+    public string? BodyMd5 { get; private set; }
+
+    /// <summary>True when a request into a file failed because the file could not be written (not because of the network).</summary>
+    public bool IsFileError { get; private set; }
 
     public bool IsDone { get; private set; }
 
@@ -81,6 +98,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     public event Action<WebRequest>? Completed;
 
     internal CancellationToken CancellationToken => _cancel.Token;
+
+    internal bool FlushToDisk { get; }
 
     internal bool CompletionSent => _completionSent;
 
@@ -130,16 +149,20 @@ public sealed class WebRequest : IPendingOperation, IDisposable
             _workerStatus = status;
     }
 
-    internal void ReportFinished(byte[]? body, string? error, bool overLimit = false)
+    /// <summary>Worker: the request is over. Returns false when the main thread had already ended it.</summary>
+    internal bool ReportFinished(byte[]? body, string? error, bool overLimit = false, string? md5 = null, bool fileError = false)
     {
         lock (_gate)
         {
             if (_workerDone)
-                return;
+                return false;
             _workerBody = body;
             _workerError = error;
             _workerOverLimit = overLimit;
+            _workerMd5 = md5;
+            _workerFileError = fileError;
             _workerDone = true;
+            return true;
         }
     }
 
@@ -158,6 +181,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
                 IsDone = true;
                 Error = _workerError;
                 IsOverLimit = _workerOverLimit;
+                IsFileError = _workerFileError;
+                BodyMd5 = _workerMd5;
                 Bytes = _workerBody ?? [];
                 _workerBody = null;
                 if (Error is null || Bytes.Length > 0)
@@ -198,6 +223,9 @@ public sealed class WebRequest : IPendingOperation, IDisposable
             return;
         lock (_gate)
         {
+            // A file the worker finished but nobody was told of would be left behind.
+            if (_workerDone && _workerError is null && FilePath is not null)
+                WebService.TryDelete(FilePath);
             _workerDone = true;
             _workerBody = null;
         }

@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Diagnostics;
 using System.Net;
+using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Work;
@@ -89,10 +91,45 @@ public sealed class WebService : IDisposable
     /// Starts a GET request; <paramref name="timeoutSeconds"/> of real time, 0 for none. A body over
     /// <paramref name="maxBytes"/> (0: the service's <see cref="MaxBodyBytes"/>) fails the request.
     /// </summary>
-    public WebRequest Get(string address, int timeoutSeconds = 0, long maxBytes = 0) => Start(address, timeoutSeconds, isSimpleFetch: false, maxBytes);
+    public WebRequest Get(string address, int timeoutSeconds = 0, long maxBytes = 0) => Start(address, timeoutSeconds, isSimpleFetch: false, maxBytes, null, false);
 
     /// <summary>Starts a simple fetch: the whole body (up to <paramref name="maxBytes"/>, 0: the default), no time-out.</summary>
-    public WebRequest Fetch(string address, long maxBytes = 0) => Start(address, 0, isSimpleFetch: true, maxBytes);
+    public WebRequest Fetch(string address, long maxBytes = 0) => Start(address, 0, isSimpleFetch: true, maxBytes, null, false);
+
+    /// <summary>
+    /// Starts a GET request whose body is written to <paramref name="filePath"/> as it arrives (created
+    /// or truncated, its folder made) and hashed with MD5 on the way (<see cref="WebRequest.BodyMd5"/>),
+    /// so no body is ever held whole in memory. Reading stops at <paramref name="maxBytes"/> (0: the
+    /// service's <see cref="MaxFileBytes"/>): one byte more fails the request. An error status fails
+    /// it without writing the body. Whatever fails, the file is removed; callers that replace a file
+    /// download to a temporary name and rename it once they have checked it.
+    /// </summary>
+    public WebRequest GetToFile(string address, string filePath, int timeoutSeconds = 0, long maxBytes = 0, bool flushToDisk = false) =>
+        Start(address, timeoutSeconds, isSimpleFetch: false, maxBytes > 0 ? maxBytes : MaxFileBytes, filePath, flushToDisk);
+
+    /// <summary>
+    /// Sends one GET of <paramref name="address"/> on a worker and drops the answer, so that the
+    /// connection, the client's code and the server's first answer are ready before a request that
+    /// someone waits for. Nothing is reported; a failure is ignored. Only http addresses, never offline.
+    /// </summary>
+    /// <returns>a task that ends (never with an error) when the warm-up has ended or was not made.</returns>
+    public Task Warm(string address)
+    {
+        if (Offline || _disposed || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
+            return Task.CompletedTask;
+        var client = Client();
+        return Task.Run(async () =>
+        {
+            try
+            {
+                using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or ObjectDisposedException or IOException)
+            {
+                // A warm-up that fails costs nothing: the real request will report what is wrong.
+            }
+        });
+    }
 
     /// <summary>
     /// Main thread, once per frame: publishes finished requests, ends those past their time-out and
@@ -150,13 +187,15 @@ public sealed class WebService : IDisposable
         string? error;
         try
         {
-            if (Path.GetDirectoryName(Path.GetFullPath(filePath)) is { } folder)
-                Directory.CreateDirectory(folder);
             error = target.Kind == WebAddressKind.File
                 ? await CopyFileAsync(target.FilePath!, filePath, limit, watchdog.Token).ConfigureAwait(false)
                 : await DownloadHttpAsync(Client(), target.Uri!, filePath, idle, limit, watchdog).ConfigureAwait(false);
         }
         catch (BodyTooLargeException e)
+        {
+            error = e.Message;
+        }
+        catch (FileWriteException e)
         {
             error = e.Message;
         }
@@ -197,22 +236,22 @@ public sealed class WebService : IDisposable
         }
     }
 
-    private WebRequest Start(string address, int timeoutSeconds, bool isSimpleFetch, long maxBytes)
+    private WebRequest Start(string address, int timeoutSeconds, bool isSimpleFetch, long maxBytes, string? filePath, bool flushToDisk)
     {
-        var request = new WebRequest(address ?? "", timeoutSeconds, isSimpleFetch, _realTime(), maxBytes > 0 ? maxBytes : MaxBodyBytes);
+        var request = new WebRequest(address ?? "", timeoutSeconds, isSimpleFetch, _realTime(), maxBytes > 0 ? maxBytes : MaxBodyBytes, filePath, flushToDisk);
         // Any thread may start a request; the frame loop picks it up at its next poll.
         lock (_startedGate)
             _started.Add(request);
         if (_disposed)
         {
-            request.ReportFinished(null, "The web service is closed");
+            Fail(request, "The web service is closed");
             return request;
         }
         var target = WebAddress.Resolve(address, _packagedContentPath());
         switch (target.Kind)
         {
             case WebAddressKind.Http when Offline:
-                request.ReportFinished(null, "Network is unreachable (offline mode)");
+                Fail(request, "Network is unreachable (offline mode)");
                 break;
             case WebAddressKind.Http:
                 var client = Client();
@@ -222,7 +261,7 @@ public sealed class WebService : IDisposable
                 _ = _work.Run(() => RunFileAsync(target.FilePath!, request));
                 break;
             default:
-                request.ReportFinished(null, target.Error);
+                Fail(request, target.Error);
                 break;
         }
         return request;
@@ -259,16 +298,26 @@ public sealed class WebService : IDisposable
             request.ReportStatus(status);
             if (response.Content.Headers.ContentLength is { } announced && announced > request.MaxBytes)
             {
-                request.ReportFinished(null, AnnouncedTooMuch(announced, request.MaxBytes), overLimit: true);
+                Fail(request, AnnouncedTooMuch(announced, request.MaxBytes), overLimit: true);
                 return;
             }
             // A compressed body's announced length is not the length of what we read.
             var expected = response.Content.Headers.ContentEncoding.Count == 0 ? response.Content.Headers.ContentLength ?? -1 : -1;
+            var error = response.IsSuccessStatusCode ? null : StatusError(response);
+            if (request.FilePath is { } filePath)
+            {
+                // An error page is not the file asked for.
+                if (error is not null)
+                    Fail(request, error);
+                else
+                {
+                    await using var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                    await ReceiveIntoFileAsync(source, filePath, expected, request).ConfigureAwait(false);
+                }
+                return;
+            }
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             var body = await ReadAllAsync(stream, expected, request.MaxBytes, request, token).ConfigureAwait(false);
-            var error = response.IsSuccessStatusCode
-                ? null
-                : $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}".TrimEnd();
             request.ReportFinished(body, error);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
@@ -277,13 +326,36 @@ public sealed class WebService : IDisposable
         }
         catch (BodyTooLargeException e)
         {
-            request.ReportFinished(null, e.Message, overLimit: true);
+            Fail(request, e.Message, overLimit: true);
+        }
+        catch (FileWriteException e)
+        {
+            Fail(request, e.Message, fileError: true);
         }
         catch (Exception e)
         {
             // A worker must never throw: the failure becomes the request's error text.
-            request.ReportFinished(null, ErrorText(e));
+            Fail(request, ErrorText(e));
         }
+    }
+
+    // A failed request into a file leaves no file behind, not even an older one at its path.
+    private static void Fail(WebRequest request, string? error, bool overLimit = false, bool fileError = false)
+    {
+        if (request.FilePath is { } filePath)
+            TryDelete(filePath);
+        request.ReportFinished(null, error, overLimit, fileError: fileError);
+    }
+
+    // The body of a request into a file, hashed on the way; a request ended meanwhile by the main
+    // thread (time-out, abort) takes its file with it.
+    private static async Task ReceiveIntoFileAsync(Stream source, string filePath, long expected, WebRequest request)
+    {
+        request.ReportProgress(0, expected);
+        var md5 = await StreamToFileAsync(source, filePath, request.MaxBytes, expected, request, null, request.FlushToDisk, hash: true, request.CancellationToken)
+            .ConfigureAwait(false);
+        if (!request.ReportFinished(null, null, md5: md5))
+            TryDelete(filePath);
     }
 
     private static async Task RunFileAsync(string path, WebRequest request)
@@ -293,14 +365,25 @@ public sealed class WebService : IDisposable
         {
             if (LocalFiles.RegularFileProblem(path) is { } problem)
             {
-                request.ReportFinished(null, $"Cannot read file '{path}': {problem}");
+                Fail(request, $"Cannot read file '{path}': {problem}");
+                return;
+            }
+            if (request.FilePath is { } filePath && SamePath(path, filePath))
+            {
+                // Not Fail: the file at its path is the one to read.
+                request.ReportFinished(null, $"Cannot read file '{path}' into itself");
                 return;
             }
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, ChunkSize,
                 FileOptions.Asynchronous | FileOptions.SequentialScan);
             if (stream.Length > request.MaxBytes)
             {
-                request.ReportFinished(null, $"Cannot read file '{path}': {stream.Length} bytes, more than the limit of {request.MaxBytes} bytes", overLimit: true);
+                Fail(request, $"Cannot read file '{path}': {stream.Length} bytes, more than the limit of {request.MaxBytes} bytes", overLimit: true);
+                return;
+            }
+            if (request.FilePath is { } into)
+            {
+                await ReceiveIntoFileAsync(stream, into, stream.Length, request).ConfigureAwait(false);
                 return;
             }
             var body = await ReadAllAsync(stream, stream.Length, request.MaxBytes, request, token).ConfigureAwait(false);
@@ -311,11 +394,15 @@ public sealed class WebService : IDisposable
         }
         catch (BodyTooLargeException e)
         {
-            request.ReportFinished(null, $"Cannot read file '{path}': {e.Message}");
+            Fail(request, $"Cannot read file '{path}': {e.Message}", overLimit: true);
+        }
+        catch (FileWriteException e)
+        {
+            Fail(request, e.Message, fileError: true);
         }
         catch (Exception e)
         {
-            request.ReportFinished(null, $"Cannot read file '{path}': {e.Message}");
+            Fail(request, $"Cannot read file '{path}': {e.Message}");
         }
     }
 
@@ -325,31 +412,14 @@ public sealed class WebService : IDisposable
         using var message = new HttpRequestMessage(HttpMethod.Get, uri);
         using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, watchdog.Token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
-            return $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+            return StatusError(response);
         if (response.Content.Headers.ContentLength is { } announced && announced > maxBytes)
             return AnnouncedTooMuch(announced, maxBytes);
         await using var body = await response.Content.ReadAsStreamAsync(watchdog.Token).ConfigureAwait(false);
-        await using var file = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None, ChunkSize, FileOptions.Asynchronous);
-        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
-        try
-        {
-            long written = 0;
-            while (true)
-            {
-                watchdog.CancelAfter(idle);
-                var read = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), watchdog.Token).ConfigureAwait(false);
-                if (read == 0)
-                    return null;
-                written += read;
-                if (written > maxBytes)
-                    return LargerThan(maxBytes);
-                await file.WriteAsync(buffer.AsMemory(0, read), watchdog.Token).ConfigureAwait(false);
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
+        // The time-out bounds each read, not the whole file.
+        await StreamToFileAsync(body, filePath, maxBytes, -1, null, () => watchdog.CancelAfter(idle), flushToDisk: false, hash: false, watchdog.Token)
+            .ConfigureAwait(false);
+        return null;
     }
 
     private static async Task<string?> CopyFileAsync(string from, string to, long maxBytes, CancellationToken token)
@@ -357,34 +427,114 @@ public sealed class WebService : IDisposable
         if (LocalFiles.RegularFileProblem(from) is { } problem)
             return $"Cannot read file '{from}': {problem}";
         // Copying a file onto itself would truncate it first.
-        if (string.Equals(Path.GetFullPath(from), Path.GetFullPath(to), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+        if (SamePath(from, to))
             return null;
         await using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, ChunkSize, FileOptions.Asynchronous);
         if (source.Length > maxBytes)
             return $"Cannot read file '{from}': {source.Length} bytes, more than the limit of {maxBytes} bytes";
-        await using var target = new FileStream(to, FileMode.Create, FileAccess.Write, FileShare.None, ChunkSize, FileOptions.Asynchronous);
-        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
             // The file may grow while it is copied.
-            long written = 0;
-            int read;
-            while ((read = await source.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
-            {
-                written += read;
-                if (written > maxBytes)
-                    return $"Cannot read file '{from}': {LargerThan(maxBytes)}";
-                await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
-            }
+            await StreamToFileAsync(source, to, maxBytes, -1, null, null, flushToDisk: false, hash: false, token).ConfigureAwait(false);
             return null;
+        }
+        catch (BodyTooLargeException e)
+        {
+            return $"Cannot read file '{from}': {e.Message}";
+        }
+    }
+
+    /// <summary>
+    /// Writes a body into a new file as it arrives, one pooled buffer at a time, and returns its MD5
+    /// (with <paramref name="hash"/>). Never reads more than one byte past <paramref name="maxBytes"/>:
+    /// that byte fails it. On any failure, cancellation included, the file is removed and the failure
+    /// thrown: <see cref="BodyTooLargeException"/>, <see cref="FileWriteException"/> for the disk's side,
+    /// else what the source threw.
+    /// </summary>
+    private static async Task<string?> StreamToFileAsync(Stream source, string filePath, long maxBytes, long expected, WebRequest? request,
+        Action? beforeRead, bool flushToDisk, bool hash, CancellationToken token)
+    {
+        var file = OpenForWriting(filePath);
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        using var md5 = hash ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+        var done = false;
+        try
+        {
+            long written = 0;
+            while (true)
+            {
+                beforeRead?.Invoke();
+                var want = (int)Math.Min(ChunkSize, maxBytes - written + 1);
+                var read = await source.ReadAsync(buffer.AsMemory(0, want), token).ConfigureAwait(false);
+                if (read == 0)
+                    break;
+                if (written + read > maxBytes)
+                    throw new BodyTooLargeException(LargerThan(maxBytes));
+                var chunk = buffer.AsSpan(0, read);
+                md5?.AppendData(chunk);
+                try
+                {
+                    // Straight into the page cache from this worker: no second hop per chunk.
+                    RandomAccess.Write(file, chunk, written);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new FileWriteException($"Cannot write file '{filePath}': {e.Message}");
+                }
+                written += read;
+                request?.ReportProgress(written, expected);
+            }
+            if (flushToDisk)
+            {
+                try
+                {
+                    RandomAccess.FlushToDisk(file);
+                }
+                catch (IOException e)
+                {
+                    throw new FileWriteException($"Cannot write file '{filePath}': {e.Message}");
+                }
+            }
+            string? digest = null;
+            if (md5 is not null)
+            {
+                Span<byte> sum = stackalloc byte[16];
+                md5.GetHashAndReset(sum);
+                digest = Convert.ToHexStringLower(sum);
+            }
+            done = true;
+            return digest;
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+            file.Dispose();
+            if (!done)
+                TryDelete(filePath);
         }
     }
 
-    private static void TryDelete(string path)
+    private static SafeFileHandle OpenForWriting(string filePath)
+    {
+        try
+        {
+            if (Path.GetDirectoryName(Path.GetFullPath(filePath)) is { } folder)
+                Directory.CreateDirectory(folder);
+            return File.OpenHandle(filePath, FileMode.Create, FileAccess.Write, FileShare.None);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new FileWriteException($"Cannot write file '{filePath}': {e.Message}");
+        }
+    }
+
+    private static bool SamePath(string a, string b) =>
+        string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+
+    private static string StatusError(HttpResponseMessage response) =>
+        $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+
+    internal static void TryDelete(string path)
     {
         try
         {
@@ -454,6 +604,8 @@ public sealed class WebService : IDisposable
         $"The response announces {announced} bytes, more than the limit of {maxBytes} bytes";
 
     private sealed class BodyTooLargeException(string message) : Exception(message);
+
+    private sealed class FileWriteException(string message) : Exception(message);
 
     private static string ErrorText(Exception e) => e switch
     {

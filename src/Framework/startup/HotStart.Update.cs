@@ -149,43 +149,48 @@ public sealed partial class HotStart
     {
         var (serverPath, localFile) = ServerLayout.Locate(entry.Key);
         var address = GameConst.CdnUrl + serverPath;
+        var target = StagingPath + localFile;
         var size = entry.Size ?? 0;
         var mismatches = 0;
-        while (!_updateAbandoned && IsAlive)
+        for (var attempt = 0; !_updateAbandoned && IsAlive; attempt++)
         {
             World.Console.Log(address);
-            // Bounded by the manifest's size: a server that sends more is wrong, not a bigger file.
-            var request = World.Web.Get(address, DownloadTimeoutSeconds, Math.Max(size, 1));
+            // The body goes to disk as it arrives, hashed on the way, under a name of this attempt
+            // alone: a timed-out attempt still closing its file cannot meet the next one. Bounded by
+            // the manifest's size: a server that sends more is wrong, not a bigger file.
+            var partial = target + "." + attempt.ToString(CultureInfo.InvariantCulture) + StagingSwap.PartialSuffix;
+            var request = World.Web.GetToFile(address, partial, DownloadTimeoutSeconds, Math.Max(size, 1), flushToDisk: true);
             yield return request;
+            if (_updateAbandoned)
+            {
+                // Another file ended the update meanwhile: nothing more goes into staging.
+                request.Dispose();
+                TryDelete(partial);
+                yield break;
+            }
             string? wrong = null;
             if (request.IsOverLimit || request.DownloadedBytes > size)
                 wrong = $"the server sends more than the {size} bytes the manifest gives";
+            else if (request.IsFileError)
+            {
+                request.Dispose();
+                Abandon(installed, $"'{entry.Key}' could not be written to the staging folder ({request.Error})");
+                yield break;
+            }
             else if (request.HasError || request.StatusCode is not (0 or (>= 200 and < 300)))
             {
                 World.Console.Error(entry.Key + ": " + (request.Error ?? "status " + request.StatusCode.ToString(CultureInfo.InvariantCulture)));
                 request.Dispose();
                 continue;
             }
-            string? diskError = null;
-            if (wrong is null)
-            {
-                // The checks and the write run off the frame thread, beside the other downloads.
-                var body = request.Bytes;
-                request.Dispose();
-                var write = StagedFileWrite.Start(World.Work, body, size, entry.Stamp, StagingPath + localFile);
-                yield return write;
-                wrong = write.Mismatch;
-                diskError = write.DiskError;
-            }
-            else
-                request.Dispose();
-            if (diskError is not null)
-            {
-                Abandon(installed, $"'{entry.Key}' could not be written to the staging folder ({diskError})");
-                yield break;
-            }
+            else if (request.DownloadedBytes != size)
+                wrong = $"{request.DownloadedBytes} bytes where the manifest gives {size}";
+            else if (!entry.StampMatches(request.BodyMd5))
+                wrong = "its MD5 differs from the manifest's";
+            request.Dispose();
             if (wrong is not null)
             {
+                TryDelete(partial);
                 World.Console.Error($"{entry.Key}: {wrong}.");
                 if (++mismatches >= MismatchAttempts)
                 {
@@ -194,9 +199,31 @@ public sealed partial class HotStart
                 }
                 continue;
             }
+            try
+            {
+                File.Move(partial, target, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                TryDelete(partial);
+                Abandon(installed, $"'{entry.Key}' could not be written to the staging folder ({e.Message})");
+                yield break;
+            }
             FileStepDone?.Invoke(ServerLayout.StagingDir + localFile);
             Downloaded(size);
             yield break;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The staging folder is dropped whole when the update does not finish.
         }
     }
 

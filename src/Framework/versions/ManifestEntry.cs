@@ -21,4 +21,16 @@ public sealed class ManifestEntry(string key, string section, string[] fields)
     /// <summary>The size in bytes, or null when the entry has no readable size field.</summary>
     public long? Size =>
         Fields.Length > 2 && long.TryParse(Fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out var size) ? size : null;
+
+    /// <summary>
+    /// Stamps written by our publisher are the MD5 of the file; any other stamp is only a version
+    /// mark and matches every body.
+    /// </summary>
+    public bool StampMatches(string? md5)
+    {
+        var stamp = Stamp;
+        if (stamp.Length != 32 || !stamp.All(Uri.IsHexDigit))
+            return true;
+        return string.Equals(md5, stamp, StringComparison.OrdinalIgnoreCase);
+    }
 }

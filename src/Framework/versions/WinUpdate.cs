@@ -68,6 +68,15 @@ public sealed partial class WinUpdate : Behaviour
 
     public float ProgresXEnd = ProgressEndWidth;
 
+    /// <summary>True once the initialisation bar has been full (the game initialisation's half of the gate).</summary>
+    public bool InitBarFull { get; private set; }
+
+    /// <summary>
+    /// True once the window has shown the player an update: a download with its sizes, or a dialog
+    /// waiting for them. Without one the logo has nothing to cover, and the home screen need not wait for it.
+    /// </summary>
+    public bool ShowedUpdate { get; private set; }
+
     // The value the update bar moves towards; the slider follows it smoothly.
     private float _barTarget;
     private IUpdateWindowSource? _subscribed;
@@ -159,18 +168,21 @@ public sealed partial class WinUpdate : Behaviour
                 }
                 break;
             case EVersionState.NoInternet:
+                ShowedUpdate = true;
                 HideBar();
                 SetTip("");
                 apkUrl = "";
                 ShowDialog(UpdateTexts.NoInternetMessage, ok: false, cancel: false, sure: true);
                 break;
             case EVersionState.ApkUpdate:
+                ShowedUpdate = true;
                 HideBar();
                 SetTip("");
                 apkUrl = data.info;
                 ShowDialog(UpdateTexts.ApkUpdateMessage, ok: true, cancel: true, sure: false);
                 break;
             case EVersionState.ResUpdating:
+                ShowedUpdate |= data.dataLength > 0;
                 ShowBar(Ratio(data), restart: data.curPro == 0);
                 SetSizes(data);
                 break;
@@ -181,6 +193,7 @@ public sealed partial class WinUpdate : Behaviour
                 SetTip(UpdateTexts.PackageCfgFailTip);
                 break;
             case EVersionState.PackageUpdating:
+                ShowedUpdate |= data.dataLength > 0;
                 ShowBar(Ratio(data), restart: data.curPro == 0);
                 SetSizes(data);
                 SetTip(UpdateTexts.PackageUpdatingTip);
@@ -363,7 +376,10 @@ public sealed partial class WinUpdate : Behaviour
             Progress.SizeDelta = new Vector2(ProgresXStart + (ProgresXEnd - ProgresXStart) * p, ProgressHeight);
         }
         if (percent >= 100)
+        {
+            InitBarFull = true;
             checkAniEnd();
+        }
     }
 
     // Nothing to download (a total of 0) shows a full bar.

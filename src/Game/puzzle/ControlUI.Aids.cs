@@ -263,6 +263,7 @@ public sealed partial class ControlUI
     protected override void OnFrame()
     {
         WatchPresses();
+        PrepareHoveredDifficulty();
         // The board reports completion to the level controller only; while this controller drives
         // play it opens its completion panel once, when no loose piece is left.
         if (!_drivingPlay || _completionShown || newPuzzle is not { IsAlive: true })

@@ -6,6 +6,7 @@ using Engine.Preferences;
 using Engine.Rendering;
 using Engine.Templates;
 using Engine.UI;
+using Engine.Work;
 using Game.catalogue;
 
 namespace Game.puzzle;
@@ -348,6 +349,38 @@ public sealed partial class ControlUI : Behaviour
         }
         ActiveUI(PanelSelection);
         ultimoNumImagen = numImagen == -1 ? -2 : numImagen;
+        PrepareBoard(Math.Clamp(record, 0, Math.Max(0, prefabsPuzzle.Length - 1)));
+    }
+
+    private Task? _codeWarmed;
+    private Engine.Objects.SceneObject? _hoveredLast;
+
+    // The pointer on a difficulty's button names the board about to be chosen.
+    private void PrepareHoveredDifficulty()
+    {
+        var hovered = World.Interface.Pointer.Hovered;
+        if (ReferenceEquals(hovered, _hoveredLast))
+            return;
+        _hoveredLast = hovered;
+        if (panelSelection is not { ActiveInHierarchy: true } || PointerTargets.ButtonUnder(hovered) is not { } button)
+            return;
+        foreach (var listener in button.OnClick.StoredListeners)
+        {
+            if (ReferenceEquals(listener.Target, this) && listener.MethodName == nameof(IniciarPuzzle) && listener.Argument.Kind == ListenerArgumentKind.Int)
+                PrepareBoard(listener.Argument.Int);
+        }
+    }
+
+    /// <summary>
+    /// Reads the board of <paramref name="difficulty"/> (the next one this picture has not been
+    /// completed at, the likely choice) on a worker while the player chooses, and compiles the
+    /// board's code there once, so the difficulty's click only copies the board.
+    /// </summary>
+    public void PrepareBoard(int difficulty)
+    {
+        _codeWarmed ??= CodeWarmup.Prepare(World.Work, CodeWarmup.TypesOf(typeof(ControlUI).Assembly, typeof(ControlUI).Namespace));
+        if (difficulty >= 0 && difficulty < prefabsPuzzle.Length && prefabsPuzzle[difficulty] is { IsDeferred: true } template)
+            _ = template.ReadAhead(World.Work);
     }
 
     /// <summary>The record of picture <paramref name="numImagen"/>; ticks below it are enabled.</summary>

@@ -7,6 +7,7 @@ using Engine.Rendering;
 using Engine.Routines;
 using Engine.Templates;
 using Engine.UI;
+using Engine.Work;
 
 namespace Game.puzzle;
 
@@ -65,6 +66,12 @@ public sealed class GameCtrl : Behaviour
     private Routine? _opening;
 
     private PreferencesStore? _preferences;
+    private BoardPreparation? _preparation;
+    private Task<int>? _codeWarmed;
+
+    /// <summary>The board made ready ahead while the list is shown: the highest level offered, the one a player opens next.</summary>
+    [TemplateIgnore]
+    public BoardPreparation Preparation => _preparation ??= new BoardPreparation(World.Work);
 
     /// <summary>Where records and the level reached are kept: the world's store unless set.</summary>
     [TemplateIgnore]
@@ -81,14 +88,42 @@ public sealed class GameCtrl : Behaviour
     [TemplateIgnore]
     public MovePieces? MovePieces => GetComponent<MovePieces>();
 
+    // The level list's pictures, decoded at the size they are shown (one per built-in picture, made when first listed).
+    private Sprite?[] _thumbnails = [];
+
+    // Canvas size of a level item's picture ("rectMask/Image") on the 1080 x 1920 reference canvas.
+    private static readonly Vector2 ThumbnailCanvasSize = new(368, 552);
+    private const float ReferenceHeight = 1920f;
+
+    // Before the start screen is first drawn, so the full picture is never decoded for it.
+    protected override void OnEnable() => ShowCoverAtScreenSize();
+
     protected override void OnFirstFrame()
     {
+        ShowCoverAtScreenSize();
         botonPlay?.OnClick.AddListener(CargarMasPuzzles);
         BackPlay?.OnClick.AddListener(levelBtn);
         BackBtn?.OnClick.AddListener(BackBtnEvent);
         TipsBtn?.OnClick.AddListener(TipsEvent);
         GamePreView?.GetComponent<Button>()?.OnClick.AddListener(GamePreViewEvent);
     }
+
+    private readonly Dictionary<Button, int> _levelOfButton = [];
+    private SceneObject? _hoveredLast;
+
+    // The pointer on a level's button names the board about to be opened.
+    protected override void OnFrame()
+    {
+        var hovered = World.Interface.Pointer.Hovered;
+        if (ReferenceEquals(hovered, _hoveredLast))
+            return;
+        _hoveredLast = hovered;
+        if (LevelNode is { ActiveInHierarchy: true } && PointerTargets.ButtonUnder(hovered) is { } button && _levelOfButton.TryGetValue(button, out var levelNumber))
+            PrepareLevel(levelNumber);
+    }
+
+    // The scene going away takes the screen with it: a picture decoded for the list is let go.
+    protected override void OnDestroy() => _preparation?.Release();
 
     /// <summary>Raised when a level opens, is solved or is left, so views of the level need not watch it every frame.</summary>
     public event Action? LevelStateChanged;
@@ -97,6 +132,8 @@ public sealed class GameCtrl : Behaviour
     public void levelBtn()
     {
         clickSFX?.Play();
+        Preparation.Release();
+        ShowCoverAtScreenSize();
         Show(StartNode, true);
         Show(LevelNode, false);
         Show(GameNode, false);
@@ -150,6 +187,7 @@ public sealed class GameCtrl : Behaviour
         if (ScrollViewContent is not { } content)
             return;
         var ct = content.Transform;
+        _levelOfButton.Clear();
         for (var c = ct.ChildCount - 1; c >= 0; c--)
         {
             var item = ct.GetChild(c).SceneObject;
@@ -170,6 +208,21 @@ public sealed class GameCtrl : Behaviour
         }
         if (content.RectTransform is { } rect)
             rect.SizeDelta = new Vector2(rect.SizeDelta.X, LevelRules.ListHeight(level));
+        PrepareLevel(level + 1);
+    }
+
+    /// <summary>
+    /// Reads the board of level <paramref name="levelNumber"/> and decodes its picture on a worker,
+    /// ahead of its click: the list's newest level when the list is built, the level under the
+    /// pointer when it moves onto one; a picture prepared for another level is released.
+    /// </summary>
+    public void PrepareLevel(int levelNumber)
+    {
+        // The board's own code is compiled on a worker too, once, before its first opening.
+        _codeWarmed ??= CodeWarmup.Prepare(World.Work, CodeWarmup.TypesOf(typeof(GameCtrl).Assembly, typeof(GameCtrl).Namespace));
+        var d = LevelRules.Difficulty(levelNumber);
+        var index = LevelRules.Picture(levelNumber);
+        Preparation.Prepare(d < prefabsPuzzle.Length ? prefabsPuzzle[d] : null, index < spriteList.Length ? spriteList[index]?.Texture : null);
     }
 
     /// <summary>Fills one level item: its picture, and its button opening level <paramref name="l"/> + 1.</summary>
@@ -178,7 +231,7 @@ public sealed class GameCtrl : Behaviour
         var image = obj.Transform.Find("rectMask/Image")?.SceneObject;
         if (image?.GetComponent<Image>() is { } picture && spriteList.Length > 0)
         {
-            picture.Sprite = spriteList[l % Math.Min(spriteList.Length, LevelRules.Pictures)];
+            picture.Sprite = Thumbnail(l % Math.Min(spriteList.Length, LevelRules.Pictures));
             image.SetActive(true);
         }
         var buttonObject = obj.Transform.Find("Button")?.SceneObject;
@@ -190,6 +243,7 @@ public sealed class GameCtrl : Behaviour
         var levelNumber = l + 1;
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(() => gotoLevel(levelNumber));
+        _levelOfButton[button] = levelNumber;
         // The item's captions, when it has them: the level number and its size.
         if (buttonObject.Transform.Find("Title")?.SceneObject.GetComponent<Text>() is { } title)
             title.Content = ScreenTexts.Say(World.Platform.Language, "Level {0}", levelNumber);
@@ -258,6 +312,7 @@ public sealed class GameCtrl : Behaviour
         puzzlePreseleccionado = d;
         currentLevel = levelNumber;
         spritePreseleccionado = PictureOf(levelNumber);
+        Preparation.Opened(spritePreseleccionado?.Texture);
         if (d >= prefabsPuzzle.Length || prefabsPuzzle[d] is not { IsReadable: true } template)
         {
             World.Console.Error($"GameCtrl: no board template for difficulty {d}; level {levelNumber} cannot open.");
@@ -288,6 +343,34 @@ public sealed class GameCtrl : Behaviour
             if (piece.GetComponent<Renderer>()?.Material is { } material)
                 material.MainTexture = texture;
         }
+    }
+
+    // The start screen's backdrop needs the picture no larger than the screen, not the board's full size.
+    private void ShowCoverAtScreenSize()
+    {
+        if (StartNode?.Transform.Find("Cover")?.SceneObject.GetComponent<Image>() is not { Sprite: { } sprite } cover)
+            return;
+        cover.Sprite = Smaller(sprite, World.Platform.ScreenWidth, World.Platform.ScreenHeight);
+    }
+
+    private Sprite? Thumbnail(int index)
+    {
+        if (_thumbnails.Length != spriteList.Length)
+            _thumbnails = new Sprite?[spriteList.Length];
+        if (spriteList[index] is not { } full)
+            return null;
+        var scale = Math.Min(1f, World.Platform.ScreenHeight / ReferenceHeight);
+        return _thumbnails[index] ??= Smaller(full, (int)MathF.Ceiling(ThumbnailCanvasSize.X * scale), (int)MathF.Ceiling(ThumbnailCanvasSize.Y * scale));
+    }
+
+    // The same picture decoded to cover width x height pixels, framed and placed as the original.
+    private static Sprite Smaller(Sprite sprite, int width, int height)
+    {
+        var texture = sprite.Texture;
+        var full = sprite.Rect.X == 0 && sprite.Rect.Y == 0 && sprite.Rect.Width == texture.Width && sprite.Rect.Height == texture.Height;
+        if (!full || texture.DecodeLaterCovering(width, height) is not { } smaller || ReferenceEquals(smaller, texture))
+            return sprite;
+        return Sprite.Create(smaller, sprite.Pivot, sprite.PixelsPerUnit * smaller.Width / texture.Width);
     }
 
     private Sprite? PictureOf(int levelNumber)

@@ -134,6 +134,62 @@ public sealed class DeferredTemplateTests
         Assert.Equal("Small", board.Root.Name);
     }
 
+    [Fact]
+    public void A_board_read_ahead_is_built_by_the_worker_and_its_first_use_finds_it_ready()
+    {
+        OpenBundles();
+        var boards = LoadBoards();
+        var work = new Engine.Work.ManualWorkRunner();
+
+        var reading = boards[1]!.ReadAhead(work);
+        Assert.True(boards[1]!.IsDeferred);
+        Assert.Equal(1, work.Pending);
+
+        work.RunAll();
+        Assert.True(reading.IsCompletedSuccessfully);
+        Assert.False(boards[1]!.IsDeferred);
+        Assert.True(boards[0]!.IsDeferred);
+        var copy = _world.Instantiate(boards[1]!);
+        Assert.NotNull(copy.Transform.Find("Piece")!.SceneObject.GetComponent<MeshHolder>()!.Mesh);
+        // Read already: nothing more to do.
+        Assert.True(boards[1]!.ReadAhead(work).IsCompleted);
+        Assert.Equal(0, work.Pending);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void A_damaged_board_read_ahead_fails_with_the_same_error_line_as_at_first_use()
+    {
+        OpenBundles(secondText: "{\"format\":\"template/1\",\"root\":{\"id\":0,\"name\":\"Large\",\"components\":[{\"type\":\"System.IO.File\"}]}}");
+        var boards = LoadBoards();
+        var work = new Engine.Work.ManualWorkRunner();
+
+        boards[1]!.ReadAhead(work);
+        work.RunAll();
+
+        Assert.False(boards[1]!.IsDeferred);
+        Assert.False(boards[1]!.IsReadable);
+        Assert.Single(_errors, e => e.Contains("Boards/Large") && e.Contains("Unknown component type"));
+    }
+
+    [Fact]
+    public async Task A_board_read_on_a_worker_while_the_frame_thread_takes_from_the_same_bundle_is_built_once_and_whole()
+    {
+        var bundle = OpenBundles();
+        var boards = LoadBoards();
+
+        // The frame thread uses the board and takes its bundle's other assets while a worker reads it.
+        var reading = boards[1]!.ReadAhead(Engine.Work.ThreadPoolWorkRunner.Instance);
+        var small = bundle.Take<ObjectTemplate>("Boards/Small");
+        var root = boards[1]!.Root;
+        await reading;
+
+        Assert.Same(root, boards[1]!.Root);
+        Assert.Equal("Small", small!.Root.Name);
+        Assert.Same(bundle.Take<Mesh>("Boards/Large/piece"), root.Transform.Find("Piece")!.SceneObject.GetComponent<MeshHolder>()!.Mesh);
+        Assert.Empty(_errors);
+    }
+
     [Theory]
     [InlineData("template/1", "root", "{\"name\":\"?\"}")]
     [InlineData("scene/1", "roots", "[{\"name\":\"?\"}]")]

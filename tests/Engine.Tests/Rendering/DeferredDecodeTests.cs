@@ -54,6 +54,35 @@ public sealed class DeferredDecodeTests
         Assert.True(texture.GiveUpDecodedPixels());
     }
 
+    [Fact]
+    public void Pixels_decoded_ahead_and_not_drawn_are_released_and_the_backend_copy_is_told_apart()
+    {
+        var texture = Texture.DecodeLater(HostileImages.Quarters(64, 48, SKEncodedImageFormat.Png)).Texture!;
+        texture.EnsureDecoded();
+        var decoded = texture.ReadPixels().ToArray();
+        Assert.False(texture.BackendHoldsCopy);
+
+        // Not needed after all: dropped, and no backend copy claimed.
+        Assert.True(texture.ReleaseDecodedPixels());
+        Assert.False(texture.IsDecoded);
+        Assert.False(texture.BackendHoldsCopy);
+        Assert.False(texture.ReleaseDecodedPixels());
+
+        // Drawn: the backend holds these pixels until they change.
+        Assert.Equal(decoded, texture.GetPixels32());
+        Assert.True(texture.GiveUpDecodedPixels());
+        Assert.True(texture.BackendHoldsCopy);
+        texture.ForgetBackendCopy();
+        Assert.False(texture.BackendHoldsCopy);
+        Assert.True(texture.ReadPixels().Length > 0);
+        Assert.True(texture.GiveUpDecodedPixels());
+        Assert.True(texture.BackendHoldsCopy);
+        texture.SetPixel(0, 0, new Color32(1, 2, 3, 4));
+        texture.Apply();
+        Assert.False(texture.BackendHoldsCopy);
+        Assert.False(texture.ReleaseDecodedPixels());
+    }
+
     public static TheoryData<string, Action<Texture>> Writes => new()
     {
         { "SetPixel", t => t.SetPixel(1, 1, new Color32(9, 9, 9, 9)) },
@@ -87,6 +116,31 @@ public sealed class DeferredDecodeTests
         Assert.False(decoded.GiveUpDecodedPixels());
         Assert.False(reloaded.GiveUpDecodedPixels());
         Assert.Equal((8, 8), (reloaded.Width, reloaded.Height));
+    }
+
+    [Fact]
+    public void A_covering_copy_decodes_the_same_bytes_smaller_only_when_it_can()
+    {
+        var bytes = HostileImages.Quarters(800, 1200, SKEncodedImageFormat.Jpeg);
+        var full = Texture.DecodeLater(bytes).Texture!;
+        full.Name = "picture";
+
+        var small = full.DecodeLaterCovering(184, 276);
+        Assert.NotSame(full, small);
+        Assert.Equal((200, 300), (small.Width, small.Height));
+        Assert.Equal("picture", small.Name);
+        Assert.False(small.IsDecoded);
+        Assert.False(full.IsDecoded);
+        Assert.Equal(Texture.Decode(bytes, new ImageDecodeLimits { CoverWidth = 184, CoverHeight = 276 }).Texture!.GetPixels32(), small.GetPixels32());
+
+        // No smaller size covers it, or there are no encoded bytes to decode again, or they were written over.
+        Assert.Same(full, full.DecodeLaterCovering(800, 600));
+        Assert.Same(full, full.DecodeLaterCovering(0, 0));
+        var made = new Texture(64, 64);
+        Assert.Same(made, made.DecodeLaterCovering(8, 8));
+        var written = Texture.DecodeLater(bytes).Texture!;
+        written.SetPixel(0, 0, new Color32(1, 2, 3, 4));
+        Assert.Same(written, written.DecodeLaterCovering(184, 276));
     }
 
     [Fact]

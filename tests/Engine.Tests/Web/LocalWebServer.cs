@@ -93,6 +93,14 @@ public sealed class LocalWebServer : IAsyncDisposable
             await server.ReleasePartial.Task.WaitAsync(context.RequestAborted);
             await context.Response.Body.WriteAsync(new byte[500]);
         });
+        // Half the announced body, then the connection is dropped.
+        app.MapGet("/drop", async (HttpContext context) =>
+        {
+            context.Response.ContentLength = 1000;
+            await context.Response.Body.WriteAsync(new byte[500]);
+            await context.Response.Body.FlushAsync();
+            context.Abort();
+        });
         app.MapGet("/hang", async (HttpContext context) =>
         {
             try

@@ -119,6 +119,39 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_warm_up_sends_one_request_and_leaves_its_connection_for_the_next()
+    {
+        var world = new World();
+        await world.Web.Warm(_server.Url("/text")).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(1, _server.Requests);
+
+        var request = world.Web.Get(_server.Url("/text"), timeoutSeconds: 10);
+        FramePump.Until(world, () => request.IsDone);
+
+        Assert.Null(request.Error);
+        Assert.Equal(LocalWebServer.Greeting, request.Text);
+        Assert.Equal(2, _server.Requests);
+        Assert.Equal(1, _server.MaxOpenConnections);
+    }
+
+    [Theory]
+    [InlineData(true, "/text")]
+    [InlineData(false, "/missing-address")]
+    public void A_warm_up_offline_or_of_no_http_address_sends_nothing(bool offline, string path)
+    {
+        var world = new World(new WorldOptions { Web = new WebSettings { Offline = offline } });
+        var address = offline ? _server.Url(path) : "file:///nowhere" + path;
+        Assert.True(world.Web.Warm(address).IsCompleted);
+        // A request after it is the first the server sees.
+        world.Web.Offline = false;
+        var request = world.Web.Get(_server.Url("/text"), timeoutSeconds: 10);
+        FramePump.Until(world, () => request.IsDone);
+
+        Assert.Null(request.Error);
+        Assert.Equal(1, _server.Requests);
+    }
+
+    [Fact]
     public void A_refused_connection_is_error_text_not_an_exception()
     {
         var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);

@@ -179,6 +179,63 @@ public sealed class HotStartTests
         Assert.Equal(Font, File.ReadAllBytes(rig.DataDir + "Lobby^ui^font.kb"));
     }
 
+    [Fact]
+    public void A_connection_dropped_mid_body_leaves_nothing_staged_and_the_file_is_fetched_again()
+    {
+        using var rig = new HotStartRig();
+        rig.Serve(1001, [("Lobby^ui^font.kb", Font), ("Lobby^ui^board.kb", Board)]);
+        var drops = 0;
+        var stagedAtRetry = new List<string[]>();
+        rig.Server.DropAfter = path =>
+        {
+            if (path != "Lobby/ui^font.kb")
+                return null;
+            if (drops > 0)
+                stagedAtRetry.Add(StagedCopies(rig, "Lobby^ui^font.kb"));
+            return ++drops <= 2 ? Font.Length / 2 : null;
+        };
+
+        var hot = rig.Start();
+
+        Assert.Equal(HotStartStage.HandedOver, hot.Stage);
+        Assert.Equal(3, rig.Server.CountOf("Lobby/ui^font.kb"));
+        Assert.Equal(2, stagedAtRetry.Count);
+        Assert.All(stagedAtRetry, Assert.Empty);
+        Assert.Equal(2, rig.Errors.Count(e => e.StartsWith("Lobby^ui^font.kb: ", StringComparison.Ordinal)));
+        Assert.Equal(Font, File.ReadAllBytes(rig.DataDir + "Lobby^ui^font.kb"));
+        Assert.Equal("1001", rig.ReadData(ServerLayout.HotStartVersionFile));
+        Assert.Empty(Directory.GetFiles(rig.DataDir, "*" + StagingSwap.PartialSuffix, SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_staged_file_that_cannot_be_written_refuses_the_update_at_once()
+    {
+        using var rig = new HotStartRig();
+        rig.Serve(1001, [("Lobby^ui^font.kb", Font)]);
+        var hot = rig.Boot_();
+        // Once the new manifest is staged, a folder takes the name the download would be written to.
+        hot.FileStepDone = step =>
+        {
+            if (step == ServerLayout.StagingDir + ServerLayout.ManifestFile)
+                Directory.CreateDirectory(rig.DataDir + ServerLayout.StagingDir + "Lobby^ui^font.kb.0" + StagingSwap.PartialSuffix);
+        };
+
+        rig.RunUntil(() => hot.Stage is HotStartStage.HandedOver or HotStartStage.Stopped);
+
+        Assert.Equal(HotStartStage.HandedOver, hot.Stage);
+        Assert.Equal(1, rig.Server.CountOf("Lobby/ui^font.kb"));
+        Assert.Contains(rig.Errors, e => e.StartsWith("The update to release 1001 is refused: 'Lobby^ui^font.kb' could not be written to the staging folder", StringComparison.Ordinal));
+        Assert.Equal("1000", rig.ReadData(ServerLayout.HotStartVersionFile));
+        Assert.False(File.Exists(rig.DataDir + "Lobby^ui^font.kb"));
+    }
+
+    // The staged file of a key and every attempt at it still on disk.
+    private static string[] StagedCopies(HotStartRig rig, string localFile)
+    {
+        var staging = rig.DataDir + ServerLayout.StagingDir;
+        return Directory.Exists(staging) ? Directory.GetFiles(staging, localFile + "*") : [];
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>, string> WrongBodies => new()
     {
         { "longer than the manifest says", body => [.. body, 0x20], "more than the" },
@@ -193,12 +250,23 @@ public sealed class HotStartTests
         _ = why;
         using var rig = new HotStartRig();
         rig.Serve(1001, [("Lobby^ui^font.kb", Font), ("Lobby^ui^board.kb", Board)]);
-        rig.Server.Answer = path => path == "Lobby/ui^font.kb" ? (200, spoil(Font)) : null;
+        var stagedAtRetry = new List<string[]>();
+        rig.Server.Answer = path =>
+        {
+            if (path != "Lobby/ui^font.kb")
+                return null;
+            if (rig.Server.CountOf(path) > 1)
+                stagedAtRetry.Add(StagedCopies(rig, "Lobby^ui^font.kb"));
+            return (200, spoil(Font));
+        };
 
         var hot = rig.Start();
 
         Assert.Equal(HotStartStage.HandedOver, hot.Stage);
         Assert.Equal(HotStart.MismatchAttempts, rig.Server.CountOf("Lobby/ui^font.kb"));
+        // A refused body is never left in staging, not even under its download name.
+        Assert.Equal(HotStart.MismatchAttempts - 1, stagedAtRetry.Count);
+        Assert.All(stagedAtRetry, Assert.Empty);
         Assert.Contains(rig.Errors, e => e.Contains(logged, StringComparison.Ordinal));
         Assert.Contains(rig.Errors, e => e.StartsWith("The update to release 1001 is refused", StringComparison.Ordinal));
         Assert.Equal("1000", rig.ReadData(ServerLayout.HotStartVersionFile));

@@ -159,6 +159,50 @@ public sealed class StartupContentTests(BuiltContentFixture content) : IClassFix
         Assert.Null(world.Find(WinUpdate.ObjectName));
     }
 
+    public static TheoryData<EVersionState, long, bool> ShownBeforeTheInitialisation => new()
+    {
+        // What the window showed, the total announced, whether the home scene waits for the logo.
+        { EVersionState.ResUpdateSuccess, 0, false },
+        { EVersionState.ResUpdating, 0, false },
+        { EVersionState.PackageUpdateSuccess, 0, false },
+        { EVersionState.ResUpdating, 20_000_000, true },
+        { EVersionState.PackageUpdating, 4096, true },
+        { EVersionState.NoInternet, 0, true },
+        { EVersionState.ApkUpdate, 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShownBeforeTheInitialisation))]
+    public void With_nothing_updated_the_home_scene_opens_once_the_bar_is_full_without_waiting_for_the_logo(EVersionState shown, long total, bool waitsForTheLogo)
+    {
+        var world = Start(editor: false);
+        world.ComponentTypes.AddAssembly(typeof(Game.catalogue.CatalogueSceneDriver).Assembly);
+        GameSceneEntry.RunChoices = new GameSceneChoices { StartInGallery = true };
+        WinUpdate.ShowUI();
+        world.Step(2, 1f / 60);
+        var window = WinUpdate._instance!;
+        window.OnUpdateResEvent(new VersionProgressEvent { state = shown, curPro = 0, dataLength = total });
+        window.ShowInit();
+        var root = world.Instantiate(CoreEntry.gResLoader.Load(InitGame.UIRootPath)!);
+        world.Scenes.KeepAcrossScenes(root);
+        var ctrl = root.GetComponent<UICtrl>()!;
+
+        // The bar not yet full: nobody opens, whatever was shown.
+        world.Step(3, 1f / 60);
+        Assert.False(ctrl.Opened);
+
+        window.OnUpdateResEvent(new VersionProgressEvent { state = EVersionState.ShowPross, curPro = 100 });
+        world.Step(2, 1f / 60);
+        Assert.False(WinUpdate.isCanOpen);
+        Assert.Equal(!waitsForTheLogo, ctrl.Opened);
+
+        // After an update the logo plays to its end, and the gate it opens lets the home scene in.
+        world.Step((int)((UpdateWindowBuilder.LogoStartSeconds + UpdateWindowBuilder.LogoIdleSeconds) * 60) + 8, 1f / 60);
+        Assert.True(ctrl.Opened);
+        Assert.NotNull(world.FindAny<Game.catalogue.CatalogueSceneParts>(includeInactive: true));
+        Assert.Null(WinUpdate._instance);
+    }
+
     [Fact]
     public void From_the_version_manager_to_the_home_scene_the_pieces_hand_over_in_order()
     {

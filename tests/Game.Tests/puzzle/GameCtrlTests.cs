@@ -1,3 +1,6 @@
+using System.Numerics;
+using Engine.Objects;
+using Engine.Rendering;
 using Game.puzzle;
 
 namespace Game.Tests.puzzle;
@@ -91,6 +94,55 @@ public sealed class GameCtrlTests
         Assert.True(scene.Ctrl.GameNode!.ActiveSelf);
         Assert.False(scene.Ctrl.LevelNode!.ActiveSelf);
         Assert.True(scene.Ctrl.GameBg!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_list_and_the_start_screen_decode_pictures_at_the_size_shown_and_the_board_gets_the_full_picture()
+    {
+        var scene = new LevelScene();
+        var jpg = new Texture(400, 600);
+        jpg.Fill(new Engine.Mathematics.Color32(200, 120, 40, 255));
+        var bytes = jpg.EncodeToJpg();
+        scene.Ctrl.spriteList = [.. Enumerable.Range(0, 5).Select(i => Sprite.Create(Texture.DecodeLater(bytes).Texture!, Vector2.Zero, 400f))];
+        var cover = new SceneObject(scene.World, "Cover", rectTransform: true);
+        cover.Transform.SetParent(scene.Ctrl.StartNode!.Transform, false);
+        var coverImage = cover.AddComponent<Engine.UI.Image>();
+        coverImage.Sprite = scene.Ctrl.spriteList[0];
+        // A 540 x 960 window shows the 1080 x 1920 canvas at half size.
+        scene.World.Platform.SetScreenSize(540, 960);
+
+        scene.Ctrl.CargarMasPuzzles();
+        var item = scene.Ctrl.ScrollViewContent!.Transform.GetChild(0).Find("rectMask/Image")!.SceneObject.GetComponent<Engine.UI.Image>()!;
+        var thumbnail = item.Sprite!;
+        // The item shows 368 x 552 canvas units, 184 x 276 pixels: the codec's nearest size above is half.
+        Assert.Equal((200, 300), (thumbnail.Texture.Width, thumbnail.Texture.Height));
+        Assert.False(thumbnail.Texture.IsDecoded);
+        Assert.Equal(new Vector2(1f, 1.5f), thumbnail.WorldSize);
+        Assert.Equal(new Engine.Mathematics.Color32(200, 120, 40, 255), thumbnail.Texture.GetPixel32(100, 150), new Color32Near());
+        // Listed again, the same thumbnail.
+        scene.Ctrl.loadList();
+        Assert.Same(thumbnail, scene.Ctrl.ScrollViewContent!.Transform.GetChild(0).Find("rectMask/Image")!.SceneObject.GetComponent<Engine.UI.Image>()!.Sprite);
+
+        scene.Ctrl.levelBtn();
+        // Covering 540 x 960 takes 640 x 960, more than the picture has: the start screen keeps it whole.
+        Assert.Same(scene.Ctrl.spriteList[0], coverImage.Sprite);
+        // A small window: the codec's quarter would not cover 90 x 160, so a third of the picture, by averaging.
+        scene.World.Platform.SetScreenSize(90, 160);
+        scene.Ctrl.levelBtn();
+        Assert.Equal((134, 200), (coverImage.Sprite!.Texture.Width, coverImage.Sprite.Texture.Height));
+
+        scene.Ctrl.gotoLevel(1);
+        var piece = scene.Ctrl.newPuzzle!.Transform.GetChild(0).SceneObject;
+        Assert.Same(scene.Ctrl.spriteList[0]!.Texture, piece.GetComponent<Engine.Rendering.Renderer>()!.SharedMaterial!.MainTexture);
+        Assert.Equal(400, scene.Ctrl.spriteList[0]!.Texture.Width);
+    }
+
+    private sealed class Color32Near : IEqualityComparer<Engine.Mathematics.Color32>
+    {
+        public bool Equals(Engine.Mathematics.Color32 a, Engine.Mathematics.Color32 b) =>
+            Math.Abs(a.R - b.R) <= 3 && Math.Abs(a.G - b.G) <= 3 && Math.Abs(a.B - b.B) <= 3 && a.A == b.A;
+
+        public int GetHashCode(Engine.Mathematics.Color32 c) => 0;
     }
 
     [Fact]

@@ -19,7 +19,8 @@ public sealed class LevelScene
 
     public LevelScene()
     {
-        World = new World();
+        // Work for a worker (the board made ready ahead) runs when a test says so.
+        World = new World(new WorldOptions { Work = Work });
         World.Console.MessageReceived += Log.Add;
         var cameraObject = new SceneObject(World, "Main Camera") { Tag = RenderRegistry.MainCameraTag };
         cameraObject.Transform.Position = new Vector3(0f, 0.9f, -1000f);
@@ -61,6 +62,8 @@ public sealed class LevelScene
     }
 
     public World World { get; }
+
+    public Engine.Work.ManualWorkRunner Work { get; } = new();
 
     public List<LogMessage> Log { get; } = [];
 

@@ -1,0 +1,98 @@
+using Engine.Rendering;
+using Engine.Templates;
+using Engine.Work;
+
+namespace Game.puzzle;
+
+/// <summary>
+/// Gets the board the player is likely to open next ready on a worker while the list is looked at:
+/// its template is read and its picture decoded, so the click only copies the board. At most one
+/// board is prepared; a picture decoded for it and not opened is released again, so it costs
+/// memory only while it is the likely one.
+/// </summary>
+public sealed class BoardPreparation(IWorkRunner work)
+{
+    private PictureJob? _job;
+
+    /// <summary>The template and picture being made ready, or null.</summary>
+    public ObjectTemplate? Template { get; private set; }
+
+    public Texture? Picture => _job?.Picture;
+
+    /// <summary>The reading of the template, while one was started; for tests and benchmarks.</summary>
+    public Task? TemplateWork { get; private set; }
+
+    /// <summary>The decoding of the picture, while one was started.</summary>
+    public Task? PictureWork => _job?.Work;
+
+    /// <summary>
+    /// Makes <paramref name="template"/> and <paramref name="picture"/> ready on the worker. A
+    /// picture prepared before and not this one is released. Neither is touched when already made
+    /// ready (a read template, a picture decoded or held by the drawing backend).
+    /// </summary>
+    public void Prepare(ObjectTemplate? template, Texture? picture)
+    {
+        if (!ReferenceEquals(template, Template))
+        {
+            Template = template;
+            TemplateWork = template is { IsDeferred: true } t ? t.ReadAhead(work) : null;
+        }
+        if (ReferenceEquals(picture, _job?.Picture))
+            return;
+        Release();
+        if (picture is null)
+            return;
+        var job = new PictureJob(picture);
+        _job = job;
+        if (picture.IsDecoded || picture.BackendHoldsCopy)
+            return;
+        job.Work = work.Run(() =>
+        {
+            picture.EnsureDecoded();
+            // Let go while decoding: the release on the frame thread may have found nothing to drop yet.
+            if (job.Released)
+                picture.ReleaseDecodedPixels();
+            return true;
+        });
+    }
+
+    /// <summary>
+    /// The player opened a board with <paramref name="inPlay"/>: a different picture prepared
+    /// is released; the same one goes to the drawing backend, which gives up its pixels itself.
+    /// </summary>
+    public void Opened(Texture? inPlay)
+    {
+        if (!ReferenceEquals(inPlay, _job?.Picture))
+            Release();
+        _job = null;
+    }
+
+    /// <summary>The player went elsewhere: a picture decoded ahead is released.</summary>
+    public void Release()
+    {
+        if (_job is not { } job)
+            return;
+        _job = null;
+        if (job.Work is null)
+            return;
+        job.Released = true;
+        // Only pixels exactly as decoded from the file are dropped, so a draw that needs them decodes them again.
+        if (!job.Picture.BackendHoldsCopy)
+            job.Picture.ReleaseDecodedPixels();
+    }
+
+    private sealed class PictureJob(Texture picture)
+    {
+        private volatile bool _released;
+
+        public Texture Picture { get; } = picture;
+
+        public Task? Work { get; set; }
+
+        public bool Released
+        {
+            get => _released;
+            set => _released = value;
+        }
+    }
+}
