@@ -35,7 +35,7 @@ internal sealed class DragDriver : Behaviour
 
     /// <summary>
     /// CPU time the whole process (the drawing thread and software GL's rasteriser threads) spent per
-    /// measured frame: the work a frame costs, which a busy machine changes far less than the frame time.
+    /// measured frame: the work a frame costs, which waiting for a busy machine's cores leaves out.
     /// </summary>
     [Engine.Templates.TemplateIgnore]
     public double CpuMsPerFrame { get; private set; }
