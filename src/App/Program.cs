@@ -205,7 +205,7 @@ internal static class Program
         var ran = 0;
         host.FrameTimed += ms =>
         {
-            DragBenchmark.Active?.Record(ms);
+            DragBenchmark.Active?.Record(ms, host.LastSplit);
             if (++ran > BenchScenario.WarmupFrames)
                 times.Add(ms);
             drawCalls = host.DrawCalls;

@@ -32,6 +32,7 @@ public sealed class DesktopHost : IDisposable
     private bool _open;
     private bool _windowOpen;
     private string _renderer = "";
+    private long _frameStart;
 
     // The frame after which the drawing path is made ready: the first screen is up by then, and
     // the world's first meshes (a board, often) come later.
@@ -66,6 +67,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Draw calls of the last frame drawn.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Where the last frame's time went.</summary>
+    public FrameSplit LastSplit { get; private set; }
 
     /// <summary>
     /// While true, frames follow each other as fast as they are made, whatever the frame rate asked
@@ -139,6 +143,7 @@ public sealed class DesktopHost : IDisposable
         while (!QuitRequested && (frames is null || ran < frames) && !Raylib.WindowShouldClose())
         {
             watch.Restart();
+            _frameStart = Stopwatch.GetTimestamp();
             UpdateView();
             _input.Pump(View);
             _notices.Poll(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
@@ -193,6 +198,7 @@ public sealed class DesktopHost : IDisposable
 
     private void Draw()
     {
+        var drawStart = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         // Clear once with the view's colour and paint only the bars: full-screen fills cost in software GL.
         var cameraClear = WorldDrawer.FullViewClear(_world, View);
@@ -205,6 +211,8 @@ public sealed class DesktopHost : IDisposable
         if (!scaled && cameraClear is not null)
             _stream.AllowCache(View, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), background, _textures.Uploads);
         _worldDrawer.Draw(_world, View, cleared: cameraClear is not null);
+        var built = Stopwatch.GetTimestamp();
+        _stream.Flush();
         _interface.Draw(_world.Interface.DrawList, View, _batch);
         if (scaled)
         {
@@ -222,10 +230,16 @@ public sealed class DesktopHost : IDisposable
         foreach (var path in _screenshots)
             SaveScreenshot(path);
         _screenshots.Clear();
+        var submitted = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         _fonts.EndFrame();
         _textures.EndFrame();
+        var presented = Stopwatch.GetTimestamp();
+        LastSplit = new FrameSplit(Ms(_frameStart, drawStart), Ms(drawStart, built), Ms(built, submitted), Ms(submitted, presented),
+            _stream.LastVertices, _stream.LastSentVertices, _stream.LastFromCache);
     }
+
+    private static double Ms(long from, long to) => from == 0 ? 0 : Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
     private void DrawLetterbox()
     {

@@ -40,9 +40,20 @@ internal sealed class MeshStream : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>Vertices of the last frame's world geometry.</summary>
+    public int LastVertices { get; private set; }
+
+    /// <summary>Vertices of the last frame that GL was given (the rest came from the cached picture).</summary>
+    public int LastSentVertices { get; private set; }
+
+    /// <summary>Whether the last frame drew its unchanged parts from the cached picture.</summary>
+    public bool LastFromCache { get; private set; }
+
     public void BeginFrame()
     {
         DrawCalls = 0;
+        LastSentVertices = 0;
+        LastFromCache = false;
         _cacheAllowed = false;
     }
 
@@ -75,6 +86,7 @@ internal sealed class MeshStream : IDisposable
     {
         _current.Close();
         var count = _current.Parts.Count;
+        LastVertices = _current.VertexCount;
         if (!_cacheAllowed || _key != _lastKey || count != _previous.Parts.Count)
         {
             _cacheValid = false;
@@ -129,6 +141,7 @@ internal sealed class MeshStream : IDisposable
         }
         _layer.Blit(_key.View);
         DrawCalls++;
+        LastFromCache = true;
         DrawParts(0, count, _inCache, cached: false);
     }
 
@@ -180,6 +193,7 @@ internal sealed class MeshStream : IDisposable
     {
         if (vertexCount > DrawVertexCapacity)
             return;
+        LastSentVertices += vertexCount;
         EnsureReady();
         Rlgl.DrawRenderBatchActive();
         _turn ^= 1;

@@ -11,7 +11,7 @@ namespace Engine.Desktop;
 /// <summary>
 /// Draws what the main camera sees, in the registry's draw order (back to front, alpha blended):
 /// every vertex goes through the camera's view and projection on the CPU into one dynamic mesh,
-/// so consecutive renderers sharing a texture share a draw call.
+/// so consecutive renderers sharing a texture share a draw call. The host flushes the stream after.
 /// </summary>
 internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
 {
@@ -74,7 +74,6 @@ internal sealed class WorldDrawer(TextureCache textures, MeshStream stream)
             }
         }
         _renderers.Clear();
-        stream.Flush();
     }
 
     private void DrawMesh(Mesh mesh, Material? material, Matrix4x4 mvp, Rect pixels, ViewRect view, ref ProjectedMesh memo)

@@ -197,6 +197,13 @@ public sealed class World
         return copy;
     }
 
+    /// <summary>
+    /// A copy of <paramref name="template"/> (named with "(Clone)" appended) that belongs to no scene
+    /// yet: its hooks wait for <see cref="Place"/>. It may be made on a worker, ahead of its use,
+    /// while nothing changes the template.
+    /// </summary>
+    public SceneObject CopyDetached(ObjectTemplate template) => DetachedCopy(template.Root);
+
     /// <summary>Puts a detached tree into the active scene (or under a parent), running its hooks.</summary>
     public void Place(SceneObject detached, Transform? parent = null, bool keepWorld = false)
     {

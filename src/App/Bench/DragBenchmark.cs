@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Content.Puzzle;
 using Engine;
+using Engine.Desktop;
 using Engine.Objects;
 
 namespace App.Bench;
@@ -29,7 +30,9 @@ internal static class DragBenchmark
     public static string Report(DragDriver driver, int drawCalls, int width, int height)
     {
         var sorted = driver.FrameMs.Order().ToArray();
-        double Percentile(double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+        double Percentile(double p) => Pick(sorted, p);
+        var splits = driver.Splits;
+        double Median(Func<FrameSplit, double> of) => Math.Round(Pick(splits.Select(of).Order().ToArray(), 0.5), 3);
         return JsonSerializer.Serialize(new
         {
             scenario = Name,
@@ -42,6 +45,21 @@ internal static class DragBenchmark
             p99Ms = Math.Round(Percentile(0.99), 3),
             maxMs = Math.Round(sorted.Length == 0 ? 0 : sorted[^1], 3),
             drawCallsPerFrame = drawCalls,
+            cpuMsPerFrame = Math.Round(driver.CpuMsPerFrame, 3),
+            // Medians of each stage of a frame, and of what its world geometry held.
+            split = new
+            {
+                updateMs = Median(s => s.UpdateMs),
+                buildMs = Median(s => s.BuildMs),
+                submitMs = Median(s => s.SubmitMs),
+                presentMs = Median(s => s.PresentMs),
+                worldVertices = (int)Median(s => s.WorldVertices),
+                sentVertices = (int)Median(s => s.SentVertices),
+                cachedFrames = splits.Count(s => s.FromCache),
+            },
         });
     }
+
+    private static double Pick(double[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 }

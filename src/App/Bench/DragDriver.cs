@@ -1,6 +1,7 @@
 using System.Numerics;
 using Content.Puzzle;
 using Engine;
+using Engine.Desktop;
 using Engine.Input;
 using Engine.Objects;
 using Engine.Rendering;
@@ -28,10 +29,29 @@ internal sealed class DragDriver : Behaviour
     [Engine.Templates.TemplateIgnore]
     public bool Holding { get; private set; }
 
-    public void Record(double ms)
+    /// <summary>Where the time of each measured frame went, in the order of <see cref="FrameMs"/>.</summary>
+    [Engine.Templates.TemplateIgnore]
+    public List<FrameSplit> Splits { get; } = [];
+
+    /// <summary>
+    /// CPU time the whole process (the drawing thread and software GL's rasteriser threads) spent per
+    /// measured frame: the work a frame costs, which waiting for a busy machine's cores leaves out.
+    /// </summary>
+    [Engine.Templates.TemplateIgnore]
+    public double CpuMsPerFrame { get; private set; }
+
+    private TimeSpan _cpuAtStart;
+
+    public void Record(double ms, FrameSplit split)
     {
-        if (Holding && _heldFrames > DragBenchmark.WarmupFrames)
-            FrameMs.Add(ms);
+        if (!Holding || _heldFrames <= DragBenchmark.WarmupFrames)
+            return;
+        if (FrameMs.Count == 0)
+            _cpuAtStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+        FrameMs.Add(ms);
+        Splits.Add(split);
+        if (FrameMs.Count == DragBenchmark.MeasuredFrames)
+            CpuMsPerFrame = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart).TotalMilliseconds / (FrameMs.Count - 1);
     }
 
     protected override void OnFrame()

@@ -1,4 +1,5 @@
 using Engine.Assets;
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Engine.UI;
@@ -76,9 +77,23 @@ public sealed class FontFace : Asset, IDisposable
 
     public static FontFace FromBytes(string name, byte[] data, out string? error)
     {
-        var typeface = data.Length == 0 ? null : SKTypeface.FromData(SKData.CreateCopy(data));
+        var typeface = data.Length == 0 ? null : SKTypeface.FromData(Shared(data));
         error = typeface is null ? $"font '{name}' is not a TrueType or OpenType font" : null;
         return new FontFace(name, data, typeface);
+    }
+
+    // Skia reads the face from the same bytes, pinned while its typeface lives, rather than from a
+    // copy of its own: a CJK font is megabytes.
+    private static SKData Shared(byte[] data)
+    {
+        var handle = GCHandle.Alloc(data, GCHandleType.Pinned);
+        var shared = SKData.Create(handle.AddrOfPinnedObject(), data.Length, (_, _) => handle.Free());
+        if (shared is null)
+        {
+            handle.Free();
+            return SKData.CreateCopy(data);
+        }
+        return shared;
     }
 
     /// <summary>A face with no glyphs and fixed widths: 0.5 per Latin letter, 1 per CJK character.</summary>

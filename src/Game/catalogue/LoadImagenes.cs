@@ -376,7 +376,7 @@ public sealed class LoadImagenes : Behaviour
         {
             return null;
         }
-        return Texture.Decode(bytes, PictureDecodeLimits).Texture;
+        return DecodeKeepingBytes(bytes, out _);
     }
 
     public Texture? LoadImagenStash(int numberPuzzle) => ReadTextureFromStash(numberPuzzle);
@@ -456,11 +456,21 @@ public sealed class LoadImagenes : Behaviour
         return MathF.Abs(aspect - PictureAspect) <= PictureAspect * 0.01f ? texture : TextureTools.CenterCrop(texture, PictureAspect);
     }
 
-    private static Texture? DecodeTexture(byte[] bytes, out string? error)
+    private static Texture? DecodeTexture(byte[] bytes, out string? error) => DecodeKeepingBytes(bytes, out error);
+
+    // Decoded now (the callers are workers), from encoded bytes the texture keeps: once the picture
+    // is drawn only the GPU copy and those bytes stay, and the pixels are decoded again if read.
+    private static Texture? DecodeKeepingBytes(byte[] bytes, out string? error)
     {
-        var result = Texture.Decode(bytes, PictureDecodeLimits);
-        error = result.Error;
-        return result.Texture;
+        var result = Texture.DecodeLater(bytes, PictureDecodeLimits);
+        if (result.Texture is not { } texture)
+        {
+            error = result.Error;
+            return null;
+        }
+        texture.EnsureDecoded();
+        error = texture.DecodeError;
+        return error is null ? texture : null;
     }
 
     // Picture n always sits at index n: a skipped picture leaves a null slot instead of shifting the rest.

@@ -1,26 +1,28 @@
+using Engine;
+using Engine.Objects;
 using Engine.Rendering;
 using Engine.Templates;
-using Engine.Work;
 
 namespace Game.puzzle;
 
 /// <summary>
 /// Gets the board the player is likely to open next ready on a worker while the list is looked at:
-/// its template is read and its picture decoded, so the click only copies the board. At most one
-/// board is prepared; a picture decoded for it and not opened is released again, so it costs
-/// memory only while it is the likely one.
+/// its template is read, a copy of it made (out of any scene) and its picture decoded, so the
+/// click only puts the copy in the scene. At most one board is prepared; a picture decoded for it
+/// and not opened is released again, so it costs memory only while it is the likely one.
 /// </summary>
-public sealed class BoardPreparation(IWorkRunner work)
+public sealed class BoardPreparation(World world)
 {
     private PictureJob? _job;
+    private Task<SceneObject?>? _copy;
 
     /// <summary>The template and picture being made ready, or null.</summary>
     public ObjectTemplate? Template { get; private set; }
 
     public Texture? Picture => _job?.Picture;
 
-    /// <summary>The reading of the template, while one was started; for tests and benchmarks.</summary>
-    public Task? TemplateWork { get; private set; }
+    /// <summary>The reading and copying of the template, while one was started; for tests and benchmarks.</summary>
+    public Task? TemplateWork => _copy;
 
     /// <summary>The decoding of the picture, while one was started.</summary>
     public Task? PictureWork => _job?.Work;
@@ -32,21 +34,22 @@ public sealed class BoardPreparation(IWorkRunner work)
     /// </summary>
     public void Prepare(ObjectTemplate? template, Texture? picture)
     {
-        if (!ReferenceEquals(template, Template))
+        if (!ReferenceEquals(template, Template) || _copy is null)
         {
             Template = template;
-            TemplateWork = template is { IsDeferred: true } t ? t.ReadAhead(work) : null;
+            // The copy is made from the tree read on the same worker; a template that cannot be read gives none.
+            _copy = template is null ? null : world.Work.Run(() => template.IsReadable ? world.CopyDetached(template) : null);
         }
         if (ReferenceEquals(picture, _job?.Picture))
             return;
-        Release();
+        ReleasePicture();
         if (picture is null)
             return;
         var job = new PictureJob(picture);
         _job = job;
         if (picture.IsDecoded || picture.BackendHoldsCopy)
             return;
-        job.Work = work.Run(() =>
+        job.Work = world.Work.Run(() =>
         {
             picture.EnsureDecoded();
             // Let go while decoding: the release on the frame thread may have found nothing to drop yet.
@@ -57,18 +60,38 @@ public sealed class BoardPreparation(IWorkRunner work)
     }
 
     /// <summary>
+    /// The copy of <paramref name="template"/> made ahead, when it is ready, for the opening to put
+    /// in the scene; null when none is (the opening copies the template itself then). A copy is
+    /// given once; the next preparation makes another.
+    /// </summary>
+    public SceneObject? TakeCopy(ObjectTemplate template)
+    {
+        if (!ReferenceEquals(template, Template) || _copy is not { IsCompletedSuccessfully: true } done)
+            return null;
+        _copy = null;
+        return done.Result;
+    }
+
+    /// <summary>
     /// The player opened a board with <paramref name="inPlay"/>: a different picture prepared
     /// is released; the same one goes to the drawing backend, which gives up its pixels itself.
     /// </summary>
     public void Opened(Texture? inPlay)
     {
         if (!ReferenceEquals(inPlay, _job?.Picture))
-            Release();
+            ReleasePicture();
         _job = null;
     }
 
-    /// <summary>The player went elsewhere: a picture decoded ahead is released.</summary>
+    /// <summary>The player went elsewhere: a picture decoded ahead is released, and the copy let go.</summary>
     public void Release()
+    {
+        Template = null;
+        _copy = null;
+        ReleasePicture();
+    }
+
+    private void ReleasePicture()
     {
         if (_job is not { } job)
             return;

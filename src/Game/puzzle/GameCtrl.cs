@@ -71,7 +71,7 @@ public sealed class GameCtrl : Behaviour
 
     /// <summary>The board made ready ahead while the list is shown: the highest level offered, the one a player opens next.</summary>
     [TemplateIgnore]
-    public BoardPreparation Preparation => _preparation ??= new BoardPreparation(World.Work);
+    public BoardPreparation Preparation => _preparation ??= new BoardPreparation(World);
 
     /// <summary>Where records and the level reached are kept: the world's store unless set.</summary>
     [TemplateIgnore]
@@ -320,7 +320,17 @@ public sealed class GameCtrl : Behaviour
             return;
         }
         var position = BoardSizes.IsSmall(d) ? new Vector3(BoardSizes.SmallBoardShiftX, 0f, 0f) : Vector3.Zero;
-        var board = World.Instantiate(template, position, template.Root.Transform.Rotation);
+        SceneObject board;
+        if (Preparation.TakeCopy(template) is { } ready)
+        {
+            // Copied ahead on the worker: only its placing is left for this frame.
+            ready.Transform.Position = position;
+            ready.Transform.Rotation = template.Root.Transform.Rotation;
+            World.Place(ready, null, keepWorld: true);
+            board = ready;
+        }
+        else
+            board = World.Instantiate(template, position, template.Root.Transform.Rotation);
         board.Name = template.Root.Name;
         newPuzzle = board;
         _unlockChecked = 0;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Engine.Logging;
 
@@ -16,20 +17,45 @@ public sealed class JsonLinesAnalytics(string filePath, EngineConsole console, F
 
     public string FilePath { get; } = filePath;
 
+    // Written by hand rather than by the reflection serializer, whose first use costs the frame
+    // that sends the first event (Start, in the gallery) tens of milliseconds.
+    private static byte[] Line(DateTimeOffset time, string eventName, string parameterName, object parameterValue)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", time.UtcDateTime.ToString("O"));
+            json.WriteString("event", eventName);
+            json.WriteStartObject("parameters");
+            json.WritePropertyName(parameterName);
+            switch (parameterValue)
+            {
+                case string text: json.WriteStringValue(text); break;
+                case bool flag: json.WriteBooleanValue(flag); break;
+                case int number: json.WriteNumberValue(number); break;
+                case long number: json.WriteNumberValue(number); break;
+                case float number: json.WriteNumberValue(number); break;
+                case double number: json.WriteNumberValue(number); break;
+                default: JsonSerializer.Serialize(json, parameterValue, parameterValue.GetType()); break;
+            }
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
+    }
+
     public void CustomEvent(string eventName, string parameterName, object parameterValue)
     {
         try
         {
-            var line = JsonSerializer.Serialize(new Dictionary<string, object>
-            {
-                ["time"] = _now().UtcDateTime.ToString("O"),
-                ["event"] = eventName,
-                ["parameters"] = new Dictionary<string, object> { [parameterName] = parameterValue },
-            });
+            var line = Line(_now(), eventName, parameterName, parameterValue);
             var folder = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
-            File.AppendAllText(FilePath, line + "\n");
+            using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            file.Write(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

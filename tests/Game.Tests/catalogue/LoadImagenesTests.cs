@@ -47,6 +47,7 @@ public sealed class LoadImagenesTests(PictureServerFixture server) : IClassFixtu
             Assert.Contains($"Imagen {i} guard", scene.Log);
             Assert.False(string.IsNullOrEmpty(scene.Store.GetString(LoadImagenes.StashKey(i))));
             Assert.NotNull(scene.Button(i).Sprite);
+            AssertPixelsCanGoOnceDrawn(scene.Loader.puzzleImageList[i]!);
         }
         Assert.True(scene.Ui.packBotones[0]!.ActiveSelf);
 
@@ -64,6 +65,16 @@ public sealed class LoadImagenesTests(PictureServerFixture server) : IClassFixtu
         // Nothing is left: the third request loads nothing and says so.
         scene.LoadPack();
         Assert.Contains("Its trying to load more puzzles than we have.", scene.Log);
+    }
+
+    // Decoded off the frame thread, ready to draw; once drawn only the GPU copy and the encoded bytes stay.
+    private static void AssertPixelsCanGoOnceDrawn(Engine.Rendering.Texture picture)
+    {
+        Assert.True(picture.IsDecoded);
+        var pixels = picture.GetPixels32();
+        Assert.True(picture.GiveUpDecodedPixels(), "the picture would keep its pixels after its upload");
+        Assert.False(picture.IsDecoded);
+        Assert.Equal(pixels, picture.GetPixels32());
     }
 
     [Fact]
@@ -84,6 +95,7 @@ public sealed class LoadImagenesTests(PictureServerFixture server) : IClassFixtu
             Assert.Contains($"Image {i} loaded from prefs.", second.Log);
             Assert.NotNull(second.Loader.puzzleImageList[i]);
             Assert.Equal(32, second.Loader.puzzleImageList[i]!.Width);
+            AssertPixelsCanGoOnceDrawn(second.Loader.puzzleImageList[i]!);
         }
         Assert.DoesNotContain(second.Log, l => l.StartsWith("Downloading", StringComparison.Ordinal));
     }

@@ -46,6 +46,25 @@ public sealed class AnaliticasTests : IDisposable
         Assert.Equal("2026-12-22T10:00:00.0000000Z", doc.RootElement.GetProperty("time").GetString());
     }
 
+    public static readonly TheoryData<object> Values = new() { "D 3", "quote \" and \u00e9 <tag>", 7, 12345678901L, 1.5, 0.1f, true };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void A_line_reads_exactly_as_the_serializer_would_write_it(object value)
+    {
+        var file = Path.Combine(_folder, JsonLinesAnalytics.FileName);
+        var time = new DateTimeOffset(2026, 12, 22, 10, 0, 0, TimeSpan.Zero);
+        new JsonLinesAnalytics(file, new World().Console, () => time).CustomEvent("Puzzles", "p", value);
+
+        var expected = JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["time"] = time.UtcDateTime.ToString("O"),
+            ["event"] = "Puzzles",
+            ["parameters"] = new Dictionary<string, object> { ["p"] = value },
+        });
+        Assert.Equal(expected + "\n", File.ReadAllText(file));
+    }
+
     [Fact]
     public void Events_keep_their_order_and_a_failed_write_only_warns_once()
     {

@@ -46,6 +46,29 @@ public sealed class BoardPreparationTests
             p => Assert.Same(picture, p.GetComponent<Renderer>()!.SharedMaterial!.MainTexture));
     }
 
+    [Fact]
+    public async Task The_board_copied_ahead_is_the_one_put_in_play_and_each_opening_gets_its_own()
+    {
+        var scene = SceneWithPictures();
+        scene.Ctrl.CargarMasPuzzles();
+        scene.Work.RunAll();
+        var first = (await (Task<Engine.Objects.SceneObject?>)scene.Ctrl.Preparation.TemplateWork!)!;
+        Assert.False(first.IsInScene);
+
+        scene.Open(Newest);
+        Assert.Same(first, scene.Ctrl.newPuzzle);
+        Assert.True(first.IsInScene);
+        Assert.Equal(BoardSizes.PieceCount(LevelRules.Difficulty(Newest)), scene.Board.piecesPuzzle.Length);
+        Assert.True(scene.Move.puzzlePlaying);
+
+        // Back in the list a new copy is made; opened before it is ready, the board is copied at the click.
+        scene.Ctrl.BackBtnEvent();
+        scene.Open(Newest);
+        Assert.NotSame(first, scene.Ctrl.newPuzzle);
+        Assert.True(scene.Move.puzzlePlaying);
+        Assert.DoesNotContain(scene.Log, m => m.Category == Engine.Logging.LogCategory.Error);
+    }
+
     public static TheoryData<string, Action<LevelScene>> Elsewhere => new()
     {
         { "back to the start screen", s => s.Ctrl.levelBtn() },

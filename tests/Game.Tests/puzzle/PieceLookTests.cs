@@ -180,45 +180,103 @@ public sealed class PieceLookTests
     public void A_held_group_lifts_the_shadows_of_its_rim_only_and_joins_keep_each_lifted_shadow_with_its_piece()
     {
         var table = new Table(2);
-        // A 3 × 3 block away from the board, joined by releases into one group.
-        var offset = new Vector3(20f, 20f, 0f) - table.Home(1, 1);
-        for (var i = 0; i < 3; i++)
+        // A 3 × 3 block off the board's border, joined by releases into one group.
+        HoldBlock(table, firstColumn: 1, firstRow: 1);
+        for (var i = 1; i < 4; i++)
         {
-            for (var j = 0; j < 3; j++)
-                table.Piece(j, i).Transform.Position = table.Home(j, i) + offset + new Vector3(0f, 0f, -0.01f);
-        }
-        for (var i = 0; i < 3; i++)
-        {
-            for (var j = 0; j < 3; j++)
-                table.Assemble.ReadjustPieces(j, i);
-        }
-        var group = table.Piece(1, 1).Transform.Parent!.SceneObject;
-        Assert.Equal(PuzzleNames.Group, group.Name);
-        for (var i = 0; i < 3; i++)
-        {
-            for (var j = 0; j < 3; j++)
+            for (var j = 1; j < 4; j++)
             {
-                Assert.Same(group.Transform, table.Piece(j, i).Transform.Parent);
                 // Both shadows stayed with their piece through the joins.
                 var t = table.Piece(j, i).Transform;
                 Assert.Equal(2, t.ChildCount);
                 Assert.All(t.Children, c => Assert.Equal(PuzzleNames.Shadow, c.SceneObject.Name));
             }
         }
-
-        table.Pointer.Frame(new Vector2(20f, 20f), down: true);
-        table.Pointer.Frame(new Vector2(21f, 21f));
         Assert.Equal(9, table.Move.piecesMove.Length);
-        Assert.False(HeldPieceShadows.IsLifted(table.Piece(1, 1)));
-        for (var i = 0; i < 3; i++)
+        Assert.False(HeldPieceShadows.IsLifted(table.Piece(2, 2)));
+        for (var i = 1; i < 4; i++)
         {
-            for (var j = 0; j < 3; j++)
+            for (var j = 1; j < 4; j++)
             {
-                if ((j, i) != (1, 1))
+                if ((j, i) != (2, 2))
                     Assert.True(HeldPieceShadows.IsLifted(table.Piece(j, i)), $"piece {j},{i}");
             }
         }
         table.Pointer.Frame(new Vector2(21f, 21f), up: true);
-        Assert.All(Enumerable.Range(0, 9), k => Assert.False(HeldPieceShadows.IsLifted(table.Piece(k % 3, k / 3))));
+        Assert.All(Enumerable.Range(0, 9), k => Assert.False(HeldPieceShadows.IsLifted(table.Piece(1 + k % 3, 1 + k / 3))));
+    }
+
+    [Fact]
+    public void A_held_group_on_the_boards_top_left_corner_lifts_only_the_shadows_that_can_fall_past_it()
+    {
+        var table = new Table(2);
+        HoldBlock(table, firstColumn: 0, firstRow: 0);
+        // Rows count down from the top: the straight top and left edges cast no shadow out of the group.
+        bool[,] expected =
+        {
+            { false, false, true },
+            { false, false, true },
+            { true, true, true },
+        };
+        for (var i = 0; i < 3; i++)
+        {
+            for (var j = 0; j < 3; j++)
+                Assert.True(expected[i, j] == HeldPieceShadows.IsLifted(table.Piece(j, i)), $"piece {j},{i}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Difficulties))]
+    public void A_lifted_shadow_never_reaches_past_the_boards_straight_top_and_left_edges_of_its_piece(int difficulty)
+    {
+        // What lets a held group leave out the shadows of its top and left border pieces.
+        var table = new Table(difficulty);
+        for (var i = 0; i < table.Rows; i++)
+        {
+            for (var j = 0; j < table.Columns; j++)
+            {
+                if (i > 0 && j > 0)
+                    continue;
+                var piece = table.Piece(j, i);
+                var centre = table.Home(j, i);
+                piece.Transform.Position = centre;
+                var lifted = piece.Transform.GetChild(HeldPieceShadows.LiftedShadowIndex).SceneObject;
+                var toWorld = lifted.Transform.LocalToWorld;
+                foreach (var v in lifted.GetComponent<MeshHolder>()!.Mesh!.Vertices)
+                {
+                    var w = Vector3.Transform(v, toWorld);
+                    if (i == 0)
+                        Assert.True(w.Y < centre.Y + table.Cell / 2f, $"piece {j},{i} shadow reaches above its top edge");
+                    if (j == 0)
+                        Assert.True(w.X > centre.X - table.Cell / 2f, $"piece {j},{i} shadow reaches left of its left edge");
+                }
+            }
+        }
+    }
+
+    // Lays the 3 × 3 block from (firstColumn, firstRow) away from the board, joins it by releases, and picks it up.
+    private static void HoldBlock(Table table, int firstColumn, int firstRow)
+    {
+        var offset = new Vector3(20f, 20f, 0f) - table.Home(firstColumn + 1, firstRow + 1);
+        for (var i = firstRow; i < firstRow + 3; i++)
+        {
+            for (var j = firstColumn; j < firstColumn + 3; j++)
+                table.Piece(j, i).Transform.Position = table.Home(j, i) + offset + new Vector3(0f, 0f, -0.01f);
+        }
+        for (var i = firstRow; i < firstRow + 3; i++)
+        {
+            for (var j = firstColumn; j < firstColumn + 3; j++)
+                table.Assemble.ReadjustPieces(j, i);
+        }
+        var group = table.Piece(firstColumn + 1, firstRow + 1).Transform.Parent!.SceneObject;
+        Assert.Equal(PuzzleNames.Group, group.Name);
+        for (var i = firstRow; i < firstRow + 3; i++)
+        {
+            for (var j = firstColumn; j < firstColumn + 3; j++)
+                Assert.Same(group.Transform, table.Piece(j, i).Transform.Parent);
+        }
+        table.Pointer.Frame(new Vector2(20f, 20f), down: true);
+        table.Pointer.Frame(new Vector2(21f, 21f));
+        Assert.Equal(9, table.Move.piecesMove.Length);
     }
 }
