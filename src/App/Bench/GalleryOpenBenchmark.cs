@@ -162,7 +162,7 @@ internal sealed class GalleryOpenDriver
             return;
         into.Add(_watch.Elapsed.TotalMilliseconds);
         Pieces = pieces.Length;
-        AllPiecesDrawn &= DrewAll(pieces);
+        AllPiecesDrawn &= BoardDrawCheck.DrewAll(_world, _drawn, pieces, Picture);
         _timing = null;
         _world.DrawStage -= OnDrawn;
         _next = _frame + (into == DifficultyMs ? ChooseFrames : PlayFrames);
@@ -195,25 +195,5 @@ internal sealed class GalleryOpenDriver
         into.Add(obj);
         for (var i = 0; i < obj.Transform.ChildCount; i++)
             Collect(obj.Transform.GetChild(i).SceneObject, into);
-    }
-
-    private bool DrewAll(SceneObject[,] pieces)
-    {
-        if (Picture is not { } picture || _world.Rendering.MainCamera is not { } camera)
-            return false;
-        _drawn.Clear();
-        _world.Rendering.CollectDrawList(camera, _drawn);
-        var drawn = new HashSet<SceneObject>();
-        foreach (var r in _drawn)
-        {
-            if (ReferenceEquals(r.SharedMaterial?.MainTexture, picture))
-                drawn.Add(r.SceneObject);
-        }
-        foreach (var piece in pieces)
-        {
-            if (!drawn.Contains(piece))
-                return false;
-        }
-        return true;
     }
 }

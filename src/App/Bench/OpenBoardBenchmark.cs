@@ -141,30 +141,9 @@ internal sealed class OpenBoardDriver
             FirstJitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitTimeAtClick).TotalMilliseconds;
         }
         Pieces = pieces.Length;
-        AllPiecesDrawn &= DrewAll(pieces, _parts.Level.spritePreseleccionado?.Texture);
+        AllPiecesDrawn &= BoardDrawCheck.DrewAll(_world, _drawn, pieces, _parts.Level.spritePreseleccionado?.Texture);
         _timing = false;
         _world.DrawStage -= OnDrawn;
         _leaveAt = _frame + OpenBoardBenchmark.OpenFrames;
-    }
-
-    // What the frame just drawn held: the camera's draw list, each piece in it textured with the picture.
-    private bool DrewAll(SceneObject[,] pieces, Engine.Rendering.Texture? picture)
-    {
-        if (picture is null || _world.Rendering.MainCamera is not { } camera)
-            return false;
-        _drawn.Clear();
-        _world.Rendering.CollectDrawList(camera, _drawn);
-        var drawn = new HashSet<SceneObject>();
-        foreach (var r in _drawn)
-        {
-            if (ReferenceEquals(r.SharedMaterial?.MainTexture, picture))
-                drawn.Add(r.SceneObject);
-        }
-        foreach (var piece in pieces)
-        {
-            if (!drawn.Contains(piece))
-                return false;
-        }
-        return true;
     }
 }
