@@ -34,9 +34,11 @@ public sealed class DesktopHost : IDisposable
     private string _renderer = "";
     private long _frameStart;
 
-    // The frame after which the drawing path is made ready: the first screen is up by then, and
-    // the world's first meshes (a board, often) come later.
+    // The earliest frame after which the drawing path is made ready: the first screen is up by then,
+    // and the world's first meshes (a board, often) come later. While frames run unthrottled (the
+    // start-up chain) it waits further, so its compiling does not take the cores the chain uses.
     private const int WarmUpFrame = 10;
+    private bool _warmedUp;
 
     public DesktopHost(World world, DesktopHostOptions? options = null)
     {
@@ -151,8 +153,11 @@ public sealed class DesktopHost : IDisposable
             var dt = ran == 0 ? 1f / Math.Max(1, _options.TargetFps == 0 ? 60 : _options.TargetFps) : Raylib.GetFrameTime();
             _world.Step(Math.Clamp(dt, 0f, 0.25f));
             ran++;
-            if (ran == WarmUpFrame)
+            if (!_warmedUp && ran >= WarmUpFrame && !Unthrottled)
+            {
+                _warmedUp = true;
                 WarmUp();
+            }
             FrameTimed?.Invoke(watch.Elapsed.TotalMilliseconds);
             FrameEnded?.Invoke();
         }
