@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Objects;
 using Engine.Rendering;
@@ -6,7 +7,7 @@ using Engine.Templates;
 namespace Game.puzzle;
 
 /// <summary>
-/// Gets the board the player is likely to open next ready on a worker while the list is looked at:
+/// Gets the board the player is likely to open next ready on a worker while the level list or the gallery is looked at:
 /// its template is read, a copy of it made (out of any scene) and its picture decoded, so the
 /// click only puts the copy in the scene. At most one board is prepared; a picture decoded for it
 /// and not opened is released again, so it costs memory only while it is the likely one.
@@ -70,6 +71,26 @@ public sealed class BoardPreparation(World world)
             return null;
         _copy = null;
         return done.Result;
+    }
+
+    /// <summary>
+    /// Puts a board of <paramref name="template"/> in the scene at <paramref name="position"/>: the
+    /// copy made ahead when it is ready (only its placing is left for this frame), else a copy made now.
+    /// </summary>
+    public SceneObject Place(ObjectTemplate template, Vector3 position, Quaternion rotation)
+    {
+        SceneObject board;
+        if (TakeCopy(template) is { } ready)
+        {
+            ready.Transform.Position = position;
+            ready.Transform.Rotation = rotation;
+            world.Place(ready, null, keepWorld: true);
+            board = ready;
+        }
+        else
+            board = world.Instantiate(template, position, rotation);
+        board.Name = template.Root.Name;
+        return board;
     }
 
     /// <summary>

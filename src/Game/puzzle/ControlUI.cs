@@ -127,6 +127,9 @@ public sealed partial class ControlUI : Behaviour
 
     public void ActiveUI(string uiName)
     {
+        // Back at the start screen no board is about to be chosen: the one made ready is let go.
+        if (uiName == PanelInit)
+            GameCtrl?.Preparation.Release();
         ShutDownAllUI();
         var panel = uiName switch
         {
@@ -372,16 +375,20 @@ public sealed partial class ControlUI : Behaviour
     }
 
     /// <summary>
-    /// Reads the board of <paramref name="difficulty"/> (the next one this picture has not been
-    /// completed at, the likely choice) on a worker while the player chooses, and compiles the
-    /// board's code there once, so the difficulty's click only copies the board.
+    /// Reads and copies the board of <paramref name="difficulty"/> (the next one this picture has
+    /// not been completed at, the likely choice, or the one under the pointer) and decodes the
+    /// selected picture on a worker while the player chooses, and compiles the board's code there
+    /// once, so the difficulty's click only places the board. One board is held ready at a time.
     /// </summary>
     public void PrepareBoard(int difficulty)
     {
         _codeWarmed ??= CodeWarmup.Prepare(World.Work, CodeWarmup.TypesOf(typeof(ControlUI).Assembly, typeof(ControlUI).Namespace));
-        if (difficulty >= 0 && difficulty < prefabsPuzzle.Length && prefabsPuzzle[difficulty] is { IsDeferred: true } template)
-            _ = template.ReadAhead(World.Work);
+        var template = difficulty >= 0 && difficulty < prefabsPuzzle.Length ? prefabsPuzzle[difficulty] : null;
+        GameCtrl?.Preparation.Prepare(template, SelectedPicture());
     }
+
+    // The picture the selected board is played with.
+    private Texture? SelectedPicture() => diyMode ? loadImagenes?.diyPuzzleImage : PictureTexture(puzzlePreseleccionado);
 
     /// <summary>The record of picture <paramref name="numImagen"/>; ticks below it are enabled.</summary>
     public int LoadSaveDifficulty(int numImagen)
@@ -409,7 +416,11 @@ public sealed partial class ControlUI : Behaviour
         theLastDifficultySelection = dificultadSeleccionada;
         if (newPuzzle is { IsAlive: true } old)
             World.Destroy(old);
-        var board = World.Instantiate(template, CatalogueRules.BoardPosition(dificultadSeleccionada), template.Root.Transform.LocalRotation);
+        var preparation = GameCtrl?.Preparation;
+        preparation?.Opened(SelectedPicture());
+        var position = CatalogueRules.BoardPosition(dificultadSeleccionada);
+        var board = preparation?.Place(template, position, template.Root.Transform.LocalRotation)
+            ?? World.Instantiate(template, position, template.Root.Transform.LocalRotation);
         board.Name = template.Root.Name;
         newPuzzle = board;
         _completionShown = false;
@@ -420,7 +431,7 @@ public sealed partial class ControlUI : Behaviour
 
     public void LoadTexture()
     {
-        var texture = diyMode ? loadImagenes?.diyPuzzleImage : PictureTexture(puzzlePreseleccionado);
+        var texture = SelectedPicture();
         if (texture is null)
             return;
         foreach (var piece in World.FindAllWithTag(PuzzleNames.LoosePieceTag))

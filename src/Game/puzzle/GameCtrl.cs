@@ -69,7 +69,7 @@ public sealed class GameCtrl : Behaviour
     private BoardPreparation? _preparation;
     private Task<int>? _codeWarmed;
 
-    /// <summary>The board made ready ahead while the list is shown: the highest level offered, the one a player opens next.</summary>
+    /// <summary>The board made ready ahead while the list is shown (the highest level offered, the one a player opens next) or the gallery's difficulties.</summary>
     [TemplateIgnore]
     public BoardPreparation Preparation => _preparation ??= new BoardPreparation(World);
 
@@ -320,18 +320,7 @@ public sealed class GameCtrl : Behaviour
             return;
         }
         var position = BoardSizes.IsSmall(d) ? new Vector3(BoardSizes.SmallBoardShiftX, 0f, 0f) : Vector3.Zero;
-        SceneObject board;
-        if (Preparation.TakeCopy(template) is { } ready)
-        {
-            // Copied ahead on the worker: only its placing is left for this frame.
-            ready.Transform.Position = position;
-            ready.Transform.Rotation = template.Root.Transform.Rotation;
-            World.Place(ready, null, keepWorld: true);
-            board = ready;
-        }
-        else
-            board = World.Instantiate(template, position, template.Root.Transform.Rotation);
-        board.Name = template.Root.Name;
+        var board = Preparation.Place(template, position, template.Root.Transform.Rotation);
         newPuzzle = board;
         _unlockChecked = 0;
         LoadTexture(levelNumber);
