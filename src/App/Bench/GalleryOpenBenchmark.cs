@@ -53,6 +53,7 @@ internal static class GalleryOpenBenchmark
             laterStartMedianMs = Round(Median(driver.StartMs)),
             allPiecesDrawn = driver.AllPiecesDrawn,
             boardReadBeforeClick = driver.ReadBeforeClick,
+            boardCopiedBeforeClick = driver.CopiedBeforeClick,
         });
     }
 }
@@ -95,6 +96,9 @@ internal sealed class GalleryOpenDriver
     /// <summary>Whether the board had been read (ahead, on the worker) when its difficulty was first clicked.</summary>
     public bool ReadBeforeClick { get; private set; }
 
+    /// <summary>Whether its copy had been made ahead too, so the first click only placed it.</summary>
+    public bool CopiedBeforeClick { get; private set; }
+
     private Texture? Picture => _parts.Level.spriteList.Length > LevelRules.Picture(OpenBoardBenchmark.Level)
         ? _parts.Level.spriteList[LevelRules.Picture(OpenBoardBenchmark.Level)]?.Texture
         : null;
@@ -122,7 +126,11 @@ internal sealed class GalleryOpenDriver
                 break;
             case Step.Difficulty:
                 if (DifficultyMs.Count == 0)
+                {
                     ReadBeforeClick = ui.prefabsPuzzle[GalleryOpenBenchmark.Difficulty] is { IsDeferred: false };
+                    CopiedBeforeClick = _parts.Level.Preparation is { TemplateWork.IsCompletedSuccessfully: true } ready
+                        && ReferenceEquals(ready.Template, ui.prefabsPuzzle[GalleryOpenBenchmark.Difficulty]);
+                }
                 _watch.Restart();
                 ui.IniciarPuzzle(GalleryOpenBenchmark.Difficulty);
                 _timing = DifficultyMs;
