@@ -47,6 +47,9 @@ internal static class CatalogueStartup
         }
         // The program makes the first scene (boot entry and hot start) on the frame loop's thread.
         GameSceneEntry.RunChoices = choices;
+        // The game's scene is read on a worker as soon as the hot start's manifest says where it lies.
+        if (!LoadModule.ReadAheadScenes.Contains(GameSceneEntry.SceneName))
+            LoadModule.ReadAheadScenes.Add(GameSceneEntry.SceneName);
         UseContentServers(options, server);
         // The hot start asks the embedded server first thing after the first frame: its web server
         // would start on that first connection. Started now on its own thread, and its first answer

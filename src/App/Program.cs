@@ -35,6 +35,8 @@ internal static class Program
 
         var marks = options.StartupMarks ? new StartupMarks() : null;
         marks?.Mark("main");
+        if (marks is not null)
+            Engine.Diagnostics.StartupTrace.Listener = marks.Mark;
         var console = new EngineConsole();
         console.AddSink(new TextWriterLogSink(Console.Out));
         if (marks is not null)

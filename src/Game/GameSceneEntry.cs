@@ -43,6 +43,7 @@ public static class GameSceneEntry
             return null;
         }
         Apply(world, parts, choices);
+        Engine.Diagnostics.StartupTrace.Mark("scene-applied");
         return parts;
     }
 

@@ -251,6 +251,28 @@ public sealed class BundleFile : IAssetResolver
         return null;
     }
 
+    /// <summary>The scene entry a take of <paramref name="sceneName"/> would use, by the same rules as <see cref="Find"/>.</summary>
+    internal static BundleEntry? SceneEntry(BundleEntry[] entries, string sceneName)
+    {
+        if (string.IsNullOrEmpty(sceneName))
+            return null;
+        BundleEntry? exact = null, otherCase = null, byShortName = null;
+        foreach (var entry in entries)
+        {
+            if (entry.Kind != BundleEntryKind.Scene)
+                continue;
+            if (string.Equals(entry.Name, sceneName, StringComparison.Ordinal))
+                exact ??= entry;
+            else if (string.Equals(entry.Name, sceneName, StringComparison.OrdinalIgnoreCase))
+                otherCase ??= entry;
+            var shortName = entry.ShortName;
+            var dot = shortName.LastIndexOf('.');
+            if (string.Equals(shortName, sceneName, StringComparison.OrdinalIgnoreCase) || dot > 0 && string.Equals(shortName[..dot], sceneName, StringComparison.OrdinalIgnoreCase))
+                byShortName ??= entry;
+        }
+        return exact ?? otherCase ?? byShortName;
+    }
+
     private int FindIndex(string name, Type type)
     {
         if (string.IsNullOrEmpty(name))

@@ -153,6 +153,34 @@ public sealed class BundleLibrary
         return Index(data);
     }
 
+    /// <summary>
+    /// The bytes of the scene named <paramref name="sceneName"/> in the bundle file at
+    /// <paramref name="path"/>, read without opening the bundle here (any thread, no lines written);
+    /// null when the file is no bundle, holds no such scene or the entry is damaged.
+    /// </summary>
+    internal static byte[]? PeekSceneText(string path, string sceneName)
+    {
+        try
+        {
+            // Shared for writing and deleting too: an update may replace the file meanwhile.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (stream.Length > WholeReadLimit)
+                return null;
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            using var data = new MemoryBundleData(bytes);
+            var entries = BundleIndex.Read(data, out var dataStart, out _);
+            if (entries is null || BundleFile.SceneEntry(entries, sceneName) is not { } entry)
+                return null;
+            var text = new byte[entry.Length];
+            return data.Read(dataStart + entry.Offset, text) && System.IO.Hashing.XxHash3.HashToUInt64(text) == entry.Hash ? text : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
     private static (BundleData?, BundleEntry[]?, long, string?) OpenMemory(ReadOnlyMemory<byte> bytes) => Index(new MemoryBundleData(bytes));
 
     private static (BundleData?, BundleEntry[]?, long, string?) Index(BundleData data)

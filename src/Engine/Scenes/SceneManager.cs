@@ -16,6 +16,7 @@ public sealed class SceneManager
     private readonly Dictionary<string, Action<World, Scene>> _builders = new(StringComparer.Ordinal);
     private readonly List<Scene> _loaded = [];
     private readonly List<SceneLoadOperation> _pending = [];
+    private readonly Dictionary<string, SceneReadAhead> _readAhead = new(StringComparer.Ordinal);
     private int _nextHandle = 1;
 
     internal SceneManager(World world)
@@ -76,6 +77,35 @@ public sealed class SceneManager
         _pending.Add(op);
         return op;
     }
+
+    /// <summary>
+    /// Starts reading the scene <paramref name="name"/> on the world's work runner from the bundle
+    /// file at <paramref name="bundleLocation"/> (a path or a file address), before that bundle is
+    /// open: when the scene is later loaded from an open bundle holding the same text, its trees
+    /// are taken from this read and only its assets are taken then. A read of that name already
+    /// started is kept. Whatever the read finds, the load behaves as without it.
+    /// </summary>
+    public void ReadAhead(string name, string bundleLocation)
+    {
+        if (_readAhead.ContainsKey(name))
+            return;
+        var file = _world.Bundles.FileOf(bundleLocation);
+        if (file.Length == 0)
+            return;
+        var ahead = new SceneReadAhead(_world, name, file);
+        _readAhead[name] = ahead;
+        _world.Work.Run(() =>
+        {
+            ahead.Run();
+            return true;
+        });
+    }
+
+    /// <summary>How many scene loads took their trees from a read ahead; for tests and benchmarks.</summary>
+    public int LoadsReadAhead { get; private set; }
+
+    /// <summary>True while a read ahead of <paramref name="name"/> waits for its load.</summary>
+    public bool IsReadAhead(string name) => _readAhead.ContainsKey(name);
 
     public bool Unload(string name)
     {
@@ -141,12 +171,18 @@ public sealed class SceneManager
     /// <summary>The roots of a scene held by an open bundle, read as detached trees; null when none holds it or it cannot be read.</summary>
     private List<SceneObject>? ReadFromBundles(string name)
     {
+        _readAhead.Remove(name, out var ahead);
         if (_world.Bundles.FindSceneText(name) is not { } text)
             return null;
         try
         {
             // A scene may hold templates it never uses in a session (every board, one played).
             using var deferral = _world.Bundles.DeferTemplateReads();
+            if (ahead?.Take(text, _world.ComponentTypes) is { } prepared)
+            {
+                LoadsReadAhead++;
+                return prepared.Finish(new BundleSceneAssets(_world));
+            }
             return Templates.TemplateText.ReadScene(_world, text, new BundleSceneAssets(_world));
         }
         catch (Templates.TemplateFormatException e)
@@ -171,6 +207,7 @@ public sealed class SceneManager
             {
                 foreach (var root in roots)
                     _world.Place(root);
+                Diagnostics.StartupTrace.Mark("scene-placed");
             }
             else
                 _builders[name](_world, loaded);

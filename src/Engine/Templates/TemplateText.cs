@@ -105,7 +105,7 @@ public static class TemplateText
     private static SceneObject ReadTemplate(World world, JsonDocument parsed, IAssetResolver? assets)
     {
         using var doc = parsed;
-        var reader = new DocumentReader(world, assets);
+        var reader = new DocumentReader(world, assets, deferAssets: false);
         if (!doc.RootElement.TryGetProperty("root", out var rootNode) || rootNode.ValueKind != JsonValueKind.Object)
             throw new TemplateFormatException("The template has no root object.");
         var root = reader.CreateTree(rootNode, null);
@@ -118,20 +118,56 @@ public static class TemplateText
         ReadScene(world, Parse(json, SceneFormat), assets);
 
     /// <summary>Reads a scene document given as UTF-8 bytes (as a bundle stores it), without making a string of it first.</summary>
-    public static List<SceneObject> ReadScene(World world, ReadOnlyMemory<byte> utf8, IAssetResolver? assets = null) =>
-        ReadScene(world, Parse(utf8, SceneFormat), assets);
+    public static List<SceneObject> ReadScene(World world, ReadOnlyMemory<byte> utf8, IAssetResolver? assets = null)
+    {
+        Diagnostics.StartupTrace.Mark("scene-parse");
+        return ReadScene(world, Parse(utf8, SceneFormat), assets);
+    }
 
     private static List<SceneObject> ReadScene(World world, JsonDocument parsed, IAssetResolver? assets)
     {
         using var doc = parsed;
-        var reader = new DocumentReader(world, assets);
+        var reader = new DocumentReader(world, assets, deferAssets: false);
+        var made = CreateRoots(doc, reader);
+        Diagnostics.StartupTrace.Mark("scene-fields");
+        reader.FillFields();
+        Diagnostics.StartupTrace.Mark("scene-read");
+        return made;
+    }
+
+    private static List<SceneObject> CreateRoots(JsonDocument doc, DocumentReader reader)
+    {
         if (!doc.RootElement.TryGetProperty("roots", out var roots) || roots.ValueKind != JsonValueKind.Array)
             throw new TemplateFormatException("The scene has no list of roots.");
         var made = new List<SceneObject>();
+        Diagnostics.StartupTrace.Mark("scene-trees");
         foreach (var node in roots.EnumerateArray())
             made.Add(reader.CreateTree(node.ValueKind == JsonValueKind.Object ? node : throw new TemplateFormatException("A scene root is not an object."), null));
-        reader.FillFields();
         return made;
+    }
+
+    /// <summary>
+    /// Reads a scene document as far as it goes without its assets: the trees, their components and
+    /// every field that cannot hold an asset. Any thread may call it (nothing it makes is in a scene
+    /// and it takes nothing from bundles); <see cref="PreparedScene.Finish"/> fills the remaining
+    /// fields on the frame thread, taking the assets in the order a direct read takes them.
+    /// </summary>
+    /// <exception cref="TemplateFormatException">The text is not a scene this engine can build.</exception>
+    public static PreparedScene PrepareScene(World world, ReadOnlyMemory<byte> utf8)
+    {
+        var doc = Parse(utf8, SceneFormat);
+        try
+        {
+            var reader = new DocumentReader(world, null, deferAssets: true);
+            var made = CreateRoots(doc, reader);
+            reader.FillFields();
+            return new PreparedScene(doc, made, reader.FinishDeferred, reader.ResolvedTypes);
+        }
+        catch
+        {
+            doc.Dispose();
+            throw;
+        }
     }
 
     // Read as a document of elements, not as a tree of nodes: a scene of a thousand objects would
@@ -485,12 +521,47 @@ public static class TemplateText
         : TemplateMembers.IsPlainData(type) ? ValueKind.Plain
         : ValueKind.Unknown);
 
-    private sealed class DocumentReader(World world, IAssetResolver? assets)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> AssetHolders = new();
+
+    /// <summary>Whether a value of <paramref name="type"/> can carry an asset reference anywhere inside it (a type that refers to itself counts as one that can).</summary>
+    private static bool MayHoldAsset(Type type) => AssetHolders.GetOrAdd(type, static t => MayHoldAsset(t, []));
+
+    private static bool MayHoldAsset(Type type, HashSet<Type> visiting)
+    {
+        switch (KindOf(type))
+        {
+            case ValueKind.Asset:
+                return true;
+            case ValueKind.Array:
+                return MayHoldAsset(type.GetElementType()!, visiting);
+            case ValueKind.List:
+                return MayHoldAsset(type.GetGenericArguments()[0], visiting);
+            case ValueKind.Plain:
+                if (!visiting.Add(type))
+                    return true;
+                foreach (var m in TemplateMembers.Of(type))
+                {
+                    if (MayHoldAsset(m.Field.FieldType, visiting))
+                        return true;
+                }
+                visiting.Remove(type);
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    private sealed class DocumentReader(World world, IAssetResolver? assets, bool deferAssets)
     {
         private readonly List<SceneObject> _roots = [];
         private readonly Dictionary<int, object> _byId = [];
         private readonly List<(Component Component, JsonElement Fields)> _pending = [];
+        // Fields that may hold an asset, left for the frame thread when the read is prepared ahead.
+        private readonly List<(Component Owner, TemplateMember Member, JsonElement Value)> _deferred = [];
         private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+
+        /// <summary>Every type name the document named, with the type it resolved to.</summary>
+        public IReadOnlyDictionary<string, Type> ResolvedTypes => _types;
         private readonly List<JsonElement> _componentNodes = [];
         private readonly List<Type> _componentTypes = [];
 
@@ -561,6 +632,15 @@ public static class TemplateText
             }
         }
 
+        /// <summary>Fills the fields left for later, in the order a direct read fills them, taking assets through <paramref name="resolver"/>.</summary>
+        public void FinishDeferred(IAssetResolver? resolver)
+        {
+            assets = resolver;
+            foreach (var (owner, member, value) in _deferred)
+                SetOwned(owner, member, value, owner);
+            _deferred.Clear();
+        }
+
         // One pass over the written fields, each found by name: a component of many fields is not
         // searched once per member.
         private void Fill(object target, JsonElement fields, Component? owner)
@@ -576,14 +656,26 @@ public static class TemplateText
                     Set(target, m, value);
                     continue;
                 }
-                try
+                // Taking an asset is the only step of a read that has effects (bundle takes, warnings), so
+                // only fields that may hold one wait; they are filled in the same order later.
+                if (deferAssets && MayHoldAsset(m.Field.FieldType))
                 {
-                    Set(target, m, value);
+                    _deferred.Add((owner, m, value));
+                    continue;
                 }
-                catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or InvalidCastException)
-                {
-                    throw new TemplateFormatException($"Field '{m.Name}' of {owner.GetType().Name} on '{owner.OwnerOrNull?.Name}' cannot be read: {e.Message}", e);
-                }
+                SetOwned(target, m, value, owner);
+            }
+        }
+
+        private void SetOwned(object target, TemplateMember m, JsonElement value, Component owner)
+        {
+            try
+            {
+                Set(target, m, value);
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or InvalidCastException)
+            {
+                throw new TemplateFormatException($"Field '{m.Name}' of {owner.GetType().Name} on '{owner.OwnerOrNull?.Name}' cannot be read: {e.Message}", e);
             }
         }
 

@@ -185,11 +185,9 @@ public sealed class BundleLoader : Loader
         address.Contains("://", StringComparison.Ordinal) ? address : "file://" + (address.StartsWith('/') ? "" : "/") + address;
 
     // A file that exists is opened as a file; anything else is taken to lie inside the package.
-    private static string Location(string path)
-    {
-        var p = FileHelper.GetAPKPath(path);
-        return File.Exists(p) ? "file://" + p : "jar:file://" + p;
-    }
+    private static string Location(string path) => LocationOf(FileHelper.GetAPKPath(path));
+
+    internal static string LocationOf(string apkPath) => File.Exists(apkPath) ? "file://" + apkPath : "jar:file://" + apkPath;
 
     internal void OnLoaded(BundleFile? ab)
     {

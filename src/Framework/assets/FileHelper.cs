@@ -24,7 +24,12 @@ public static class FileHelper
     public static Func<IReadOnlyList<string>?> HotStartSubPacks { get; set; } = () => null;
 
     /// <summary>The bundle name of an asset path (a name read from a manifest converts to itself).</summary>
-    public static string CheckBundleName(string path)
+    public static string CheckBundleName(string path) => BundleName(path, LogMgr.isDebug);
+
+    /// <summary><see cref="CheckBundleName"/> without its debug line.</summary>
+    public static string QuietBundleName(string path) => BundleName(path, false);
+
+    private static string BundleName(string path, bool debugLine)
     {
         var name = CheckInBigBundles(path).ToLowerInvariant();
         if (name.StartsWith("data/", StringComparison.Ordinal) || name.StartsWith("lua/", StringComparison.Ordinal))
@@ -42,7 +47,7 @@ public static class FileHelper
             var before = name;
             name += AppConst.ExtName;
             // Every load names its bundle: the line is only formatted when debug lines are on.
-            if (LogMgr.isDebug)
+            if (debugLine)
                 Util.Log(string.Format(CultureInfo.InvariantCulture, "GenBundlePath,before:{0},  after:{1}", before, name));
         }
         return name.Replace('/', '^').ToLowerInvariant();
@@ -71,40 +76,46 @@ public static class FileHelper
     /// lists it (downloaded, or shipped in the application), else the packaged copy; the empty text
     /// when the load module exists and no manifest lists the bundle.
     /// </summary>
-    public static string SearchFilePath(string manifest, string subpath)
+    public static string SearchFilePath(string manifest, string subpath) => SearchFilePath(manifest, subpath, Trace);
+
+    /// <summary>The file <see cref="SearchFilePath(string, string)"/> gives, found without writing a line (for reading ahead).</summary>
+    public static string QuietFilePath(string manifest, string subpath) => SearchFilePath(manifest, subpath, null);
+
+    private static string SearchFilePath(string manifest, string subpath, Action<string>? trace)
     {
-        Trace("[DEBUG] SearchFilePath: manifest=" + manifest + ", subpath=" + subpath);
+        trace?.Invoke("[DEBUG] SearchFilePath: manifest=" + manifest + ", subpath=" + subpath);
         var module = LoadModuleSource();
-        if (module is not null && !module.ManifestHasBundleInfo(subpath, true))
+        if (module is not null && !module.ManifestHasBundleInfo(subpath, trace is not null))
         {
-            Util.LogWarning("SearchFilePath: null");
+            if (trace is not null)
+                Util.LogWarning("SearchFilePath: null");
             return "";
         }
         var result = string.Format(CultureInfo.InvariantCulture, "{0}{1}^{2}", GameConst.DataPath, manifest, subpath);
         if (module is not null)
-            Trace("[DEBUG] Found in main manifest: " + result);
+            trace?.Invoke("[DEBUG] Found in main manifest: " + result);
         var packagedSubPack = false;
         if (!File.Exists(result) && module is not null && HotStartSubPacks() is not null)
         {
             foreach (var (name, bundles) in module.SubBundles)
             {
-                Trace(string.Format(CultureInfo.InvariantCulture, "[DEBUG] Checking subpack: {0}, contains {1} bundles", name, bundles.Count));
+                trace?.Invoke(string.Format(CultureInfo.InvariantCulture, "[DEBUG] Checking subpack: {0}, contains {1} bundles", name, bundles.Count));
                 if (!bundles.Contains(subpath))
                     continue;
-                Trace("[DEBUG] Found in subpack " + name + "!");
+                trace?.Invoke("[DEBUG] Found in subpack " + name + "!");
                 var subPath = SearchSubFilePath(name, manifest, subpath);
-                Trace("[DEBUG] SearchSubFilePath returned: " + subPath);
+                trace?.Invoke("[DEBUG] SearchSubFilePath returned: " + subPath);
                 if (File.Exists(subPath))
                 {
-                    Trace("[DEBUG] File EXISTS at: " + subPath);
+                    trace?.Invoke("[DEBUG] File EXISTS at: " + subPath);
                     result = subPath;
                     break;
                 }
-                Trace("[DEBUG] File NOT FOUND at: " + subPath);
+                trace?.Invoke("[DEBUG] File NOT FOUND at: " + subPath);
                 if (AppConst.SubPackArr.Contains(name, StringComparison.Ordinal))
                 {
                     result = GameConst.AppContentPath() + AppConst.SubPackName + "^" + name + "^" + manifest + "^" + subpath;
-                    Trace("[DEBUG] Using AppContentPath: " + result);
+                    trace?.Invoke("[DEBUG] Using AppContentPath: " + result);
                     packagedSubPack = true;
                     break;
                 }
@@ -113,7 +124,8 @@ public static class FileHelper
         }
         if (!packagedSubPack && !File.Exists(result))
             result = GameConst.AppContentPath() + manifest + "^" + subpath;
-        Util.Log("SearchFilePath: " + result);
+        if (trace is not null)
+            Util.Log("SearchFilePath: " + result);
         return result;
     }
 
@@ -143,12 +155,18 @@ public static class FileHelper
     /// </summary>
     public static string GetAPKPath(string path)
     {
-        var platform = CoreWorld.Current?.Platform;
-        var result = platform?.Platform == Engine.Platform.PlatformKind.Android
-            ? path.Replace(StreamingPath, platform.ApplicationPath + "!assets", StringComparison.Ordinal)
-            : path;
+        var result = QuietAPKPath(path);
         Util.Log("GetAPKPath: " + result);
         return result;
+    }
+
+    /// <summary><see cref="GetAPKPath"/> without its line.</summary>
+    public static string QuietAPKPath(string path)
+    {
+        var platform = CoreWorld.Current?.Platform;
+        return platform?.Platform == Engine.Platform.PlatformKind.Android
+            ? path.Replace(StreamingPath, platform.ApplicationPath + "!assets", StringComparison.Ordinal)
+            : path;
     }
 
     /// <summary>Whether the file (<paramref name="isFile"/>) or the directory exists.</summary>

@@ -64,7 +64,17 @@ public sealed partial class LoadModule : Behaviour, IBundleListing
     private object? _syncResult;
     private readonly LoadedCallback _takeSyncResult;
 
-    static LoadModule() => CoreWorld.Changed += static () => _instance = null;
+    static LoadModule() => CoreWorld.Changed += static () =>
+    {
+        _instance = null;
+        ReadAheadScenes.Clear();
+    };
+
+    /// <summary>
+    /// Scenes (asset paths such as "Scenes/Catalogue") read ahead on a worker once the main manifest
+    /// names their bundles, so the frame that loads one only takes its assets.
+    /// </summary>
+    public static List<string> ReadAheadScenes { get; } = [];
 
     public LoadModule() => _takeSyncResult = data => _syncResult = data;
 
@@ -128,10 +138,27 @@ public sealed partial class LoadModule : Behaviour, IBundleListing
             _bundleNameSet.Clear();
             LoadManifest(ManifestType.UI_Bundles);
             Util.Log("LoadManifest manifest over---------");
+            ReadScenesAhead();
         }
         FileHelper.AddBigBundleName("UI/Materials");
         LoadedBundleCtrl.Instance.SetPersistentBundles(["shaders"]);
         onInit?.Invoke(null);
+    }
+
+    // Only scenes of the main manifest's bundles: where a load would find them is known without a line.
+    private void ReadScenesAhead()
+    {
+        foreach (var path in ReadAheadScenes)
+        {
+            var sceneName = AssetName(path);
+            var name = FileHelper.QuietBundleName("Scenes/" + sceneName);
+            if (!ManifestHasBundleInfo(name, false))
+                continue;
+            var file = FileHelper.QuietFilePath(GetManifestType(name) == ManifestType.UI_Bundles ? AppConst.UIBundName : AppConst.WorldBundName, name);
+            if (file.Length == 0)
+                continue;
+            World.Scenes.ReadAhead(sceneName, BundleLoader.LocationOf(FileHelper.QuietAPKPath(file)));
+        }
     }
 
     /// <summary>Releases the module's own references and every unreferenced bundle, then frees unused assets.</summary>

@@ -275,6 +275,7 @@ public sealed partial class HotStart
                 byte[]? metadata = null;
                 yield return FetchCodeFile(ServerLayout.PluginFile(n), null, bytes => metadata = bytes);
                 World.Code.LoadSupplementaryMetadata(metadata is null ? [] : GameConst.DeEncrypthFile(metadata), MetadataMode.SuperSet);
+                Engine.Diagnostics.StartupTrace.Mark("hot-metadata-" + n);
             }
             var name = ServerLayout.PluginFile(4);
             byte[]? module = null;
@@ -286,7 +287,9 @@ public sealed partial class HotStart
                 Refuse(name, $"it could not be read from {where}");
                 yield break;
             }
+            Engine.Diagnostics.StartupTrace.Mark("hot-module-read");
             yield return FetchFrom(where!, name + ModuleSignature.Extension, bytes => signature = bytes);
+            Engine.Diagnostics.StartupTrace.Mark("hot-signature-read");
             // The signature covers the exact bytes served; nothing of the module runs before it checks out.
             if (signature is null)
             {
@@ -307,6 +310,7 @@ public sealed partial class HotStart
                 Refuse(name, e.Message);
                 yield break;
             }
+            Engine.Diagnostics.StartupTrace.Mark("hot-module-loaded");
             yield return new WaitRealSeconds(0.1f);
         }
         if (CoreEntry.gResLoader.Load(HandOverTemplate) is not { } template)

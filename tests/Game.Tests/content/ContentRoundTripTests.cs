@@ -74,6 +74,36 @@ public sealed class ContentRoundTripTests(BuiltContentFixture content) : IClassF
     }
 
     [Theory]
+    [InlineData("Scenes/Level")]
+    [InlineData("Scenes/Catalogue")]
+    public void A_scene_read_ahead_takes_the_same_assets_in_the_same_order_as_a_direct_read(string sceneKey)
+    {
+        var text = content.Reader.Bundles.Opened.Select(b => b.Take<Engine.Assets.SceneDocument>(sceneKey)).First(d => d is not null)!.Text;
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(text);
+        var direct = new Asked(content.Everything);
+        var ahead = new Asked(content.Everything);
+
+        var directRoots = TemplateText.ReadScene(content.Reader, utf8, direct);
+        var aheadRoots = TemplateText.PrepareScene(content.Reader, utf8).Finish(ahead);
+
+        Assert.NotEmpty(direct.Keys);
+        Assert.Equal(direct.Keys, ahead.Keys);
+        var name = sceneKey[(sceneKey.LastIndexOf('/') + 1)..];
+        Assert.Equal(TemplateText.WriteScene(name, directRoots), TemplateText.WriteScene(name, aheadRoots));
+    }
+
+    private sealed class Asked(Engine.Assets.IAssetResolver inner) : Engine.Assets.IAssetResolver
+    {
+        public List<string> Keys { get; } = [];
+
+        public Engine.Assets.Asset? Resolve(string key, Type type)
+        {
+            Keys.Add(key + ":" + type.Name);
+            return inner.Resolve(key, type);
+        }
+    }
+
+    [Theory]
     [InlineData("Board4x4", 16)]
     [InlineData("Board4x6", 24)]
     [InlineData("Board6x10", 60)]

@@ -117,6 +117,25 @@ public sealed class ContentThroughLoadModuleTests(BuiltContentFixture content) :
     }
 
     [Fact]
+    public void The_game_scene_is_read_ahead_once_the_manifest_says_where_it_lies_and_its_load_takes_that_read()
+    {
+        _world = content.NewGameWorld(_data.FullName);
+        GameConst.isEditor = false;
+        LoadModule.ReadAheadScenes.Add(Game.GameSceneEntry.SceneName);
+        var holder = new SceneObject(_world, "HotStart");
+        _world.Scenes.KeepAcrossScenes(holder);
+        holder.AddComponent<LoadModule>().Init(null);
+        Assert.True(_world.Scenes.IsReadAhead("Catalogue"));
+
+        var parts = Game.GameSceneEntry.Open(new Game.GameSceneChoices());
+
+        Assert.NotNull(parts);
+        Assert.True(parts.Home!.ActiveInHierarchy);
+        Assert.Equal(1, _world.Scenes.LoadsReadAhead);
+        Assert.False(_world.Scenes.IsReadAhead("Catalogue"));
+    }
+
+    [Fact]
     public void The_game_scene_entry_opens_the_home_screen_from_bundles_with_the_runs_choices()
     {
         Start(editor: false);
