@@ -4,6 +4,7 @@ using System.Numerics;
 using Engine.Code;
 using Engine.Routines;
 using Engine.UI;
+using Engine.Web;
 
 namespace GRELK;
 
@@ -270,45 +271,49 @@ public sealed partial class HotStart
     {
         if (!GameConst.isEditor)
         {
-            for (var n = 1; n <= 3; n++)
-            {
-                byte[]? metadata = null;
-                yield return FetchCodeFile(ServerLayout.PluginFile(n), null, bytes => metadata = bytes);
-                World.Code.LoadSupplementaryMetadata(metadata is null ? [] : GameConst.DeEncrypthFile(metadata), MetadataMode.SuperSet);
-                Engine.Diagnostics.StartupTrace.Mark("hot-metadata-" + n);
-            }
+            // Every file is asked for at once, and the module's check runs on a worker while the
+            // metadata loads here; nothing of the module loads before it has checked out.
             var name = ServerLayout.PluginFile(4);
-            byte[]? module = null;
-            byte[]? signature = null;
-            string? where = null;
-            yield return FetchCodeFile(name, found => where = found, bytes => module = bytes);
-            if (module is null)
-            {
-                Refuse(name, $"it could not be read from {where}");
-                yield break;
-            }
-            Engine.Diagnostics.StartupTrace.Mark("hot-module-read");
-            yield return FetchFrom(where!, name + ModuleSignature.Extension, bytes => signature = bytes);
-            Engine.Diagnostics.StartupTrace.Mark("hot-signature-read");
-            // The signature covers the exact bytes served; nothing of the module runs before it checks out.
-            if (signature is null)
-            {
-                Refuse(name, "it has no signature");
-                yield break;
-            }
-            if (!ModuleSignature.Verify(module, signature, BuildSettings.Current.CodeSigningPublicKey))
-            {
-                Refuse(name, "its signature does not match the build's code-signing key");
-                yield break;
-            }
+            var where = CodeFileBase(name);
+            var metadata = new WebRequest?[3];
+            using var module = World.Web.Fetch(where + name);
+            using var signature = World.Web.Fetch(where + name + ModuleSignature.Extension);
             try
             {
-                World.Code.LoadModule(GameConst.DeEncrypthFile(module));
+                for (var n = 1; n <= metadata.Length; n++)
+                    metadata[n - 1] = World.Web.Fetch(CodeFileBase(ServerLayout.PluginFile(n)) + ServerLayout.PluginFile(n));
+                HotStartModuleCheck? check = null;
+                for (var n = 1; n <= metadata.Length; n++)
+                {
+                    var request = metadata[n - 1]!;
+                    yield return request;
+                    check ??= StartCheck(where, module, signature);
+                    World.Code.LoadSupplementaryMetadata(request.HasError ? [] : GameConst.DeEncrypthFile(request.Bytes), MetadataMode.SuperSet);
+                    Engine.Diagnostics.StartupTrace.Mark("hot-metadata-" + n);
+                }
+                yield return module;
+                yield return signature;
+                var checkedOut = (check ?? new HotStartModuleCheck(where, module, signature)).Run();
+                Engine.Diagnostics.StartupTrace.Mark("hot-module-checked");
+                if (checkedOut.Refusal is { } refusal)
+                {
+                    Refuse(name, refusal);
+                    yield break;
+                }
+                try
+                {
+                    World.Code.LoadModule(checkedOut.Image!);
+                }
+                catch (Exception e) when (e is CodeModuleException or FormatException or OverflowException)
+                {
+                    Refuse(name, e.Message);
+                    yield break;
+                }
             }
-            catch (Exception e) when (e is CodeModuleException or FormatException or OverflowException)
+            finally
             {
-                Refuse(name, e.Message);
-                yield break;
+                foreach (var request in metadata)
+                    request?.Dispose();
             }
             Engine.Diagnostics.StartupTrace.Mark("hot-module-loaded");
             yield return new WaitRealSeconds(0.1f);
@@ -332,21 +337,18 @@ public sealed partial class HotStart
         Stop($"the code module {name} is refused: {why}");
     }
 
-    // A code file from the data folder when it is there, else from the packaged content.
-    private IEnumerator FetchCodeFile(string name, Action<string>? from, Action<byte[]?> take)
+    // Once both files are in, their check starts on a worker; null until then.
+    private HotStartModuleCheck? StartCheck(string where, WebRequest module, WebRequest signature)
     {
-        var where = File.Exists(DataPath + name) ? "file://" + DataPath : PackagedBase();
-        from?.Invoke(where);
-        yield return FetchFrom(where, name, take);
+        if (!module.IsDone || !signature.IsDone)
+            return null;
+        var check = new HotStartModuleCheck(where, module, signature);
+        _ = World.Work.Run(check.Run);
+        return check;
     }
 
-    private IEnumerator FetchFrom(string baseAddress, string name, Action<byte[]?> take)
-    {
-        var request = World.Web.Fetch(baseAddress + name);
-        yield return request;
-        take(request.HasError ? null : request.Bytes);
-        request.Dispose();
-    }
+    // Where a code file is read from: the data folder when it is there, else the packaged content.
+    private static string CodeFileBase(string name) => File.Exists(DataPath + name) ? "file://" + DataPath : PackagedBase();
 
     private static string PackagedBase()
     {

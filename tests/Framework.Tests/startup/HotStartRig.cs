@@ -36,7 +36,7 @@ public sealed class HotStartRig : IDisposable
     private readonly float _waitBefore = HotStart.ProbeWaitSeconds;
     private readonly float _retryBefore = HotStart.BackgroundRetrySeconds;
 
-    public HotStartRig(bool offline = false, string? releaseName = null)
+    public HotStartRig(bool offline = false, string? releaseName = null, Engine.Work.IWorkRunner? work = null)
     {
         Root = Directory.CreateTempSubdirectory("hotstart-").FullName;
         DataDir = Path.Combine(Root, "data") + "/";
@@ -53,6 +53,7 @@ public sealed class HotStartRig : IDisposable
         {
             Platform = new PlatformSettings { DataPath = DataDir, PackagedContentPath = PackagedDir, ApplicationPath = Root },
             Web = new WebSettings { Offline = offline },
+            Work = work,
         });
         World.Bundles.FinishWorkEachFrame = true;
         World.Host.CurrentActivity = new HostObject("activity")

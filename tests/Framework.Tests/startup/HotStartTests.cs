@@ -340,6 +340,57 @@ public sealed class HotStartTests
         Assert.NotNull(rig.World.Find(StartupNotice.ObjectName));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_module_checked_on_a_worker_loads_after_the_metadata_only_when_it_checked_out(bool intact)
+    {
+        var work = new Engine.Work.ManualWorkRunner();
+        using var rig = new HotStartRig(work: work);
+        rig.Serve(1000, []);
+        var module = HotStartRig.NewModule();
+        var signature = rig.Sign(module);
+        if (!intact)
+            module[100] ^= 0xFF;
+        HotStartRig.PutModule(rig.PackagedDir, module, signature);
+        var hot = rig.Boot_();
+
+        // Each frame's background work (file reads, the module's check) ends before the next frame.
+        rig.RunUntil(() =>
+        {
+            work.RunAll();
+            return hot.Stage is HotStartStage.HandedOver or HotStartStage.Stopped;
+        });
+
+        if (intact)
+        {
+            Assert.Equal(HotStartStage.HandedOver, hot.Stage);
+            Assert.Single(rig.World.Code.Modules);
+            Assert.Empty(rig.Errors);
+        }
+        else
+        {
+            Assert.Equal(HotStartStage.Stopped, hot.Stage);
+            Assert.Empty(rig.World.Code.Modules);
+            Assert.Contains("its signature does not match the build's code-signing key", Assert.Single(rig.Errors), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_module_that_is_not_there_stops_the_start_saying_where_it_was_looked_for()
+    {
+        using var rig = new HotStartRig();
+        rig.Serve(1000, []);
+        File.Delete(rig.PackagedDir + HotStartRig.ModuleKey);
+
+        var hot = rig.Start();
+
+        Assert.Equal(HotStartStage.Stopped, hot.Stage);
+        Assert.Empty(rig.World.Code.Modules);
+        var error = Assert.Single(rig.Errors);
+        Assert.Equal($"The code module {HotStartRig.ModuleKey} is refused: it could not be read from file://{rig.PackagedDir}. Start-up stops.", error);
+    }
+
     [Fact]
     public void A_module_in_the_data_folder_is_checked_with_its_own_signature_not_the_packaged_one()
     {
