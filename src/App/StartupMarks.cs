@@ -67,6 +67,7 @@ internal sealed class StartupMarks
     {
         var ms = (DateTime.UtcNow - _processStart).TotalMilliseconds;
         // The frames presented so far tell waits for frames apart from work.
-        Console.Out.WriteLine($"startup-mark {name} {ms:F0} frames={Volatile.Read(ref _frames)}");
+        // The compiling this thread has done so far tells compiling apart from the work itself.
+        Console.Out.WriteLine($"startup-mark {name} {ms:F0} frames={Volatile.Read(ref _frames)} thread_jit_ms={System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0}");
     }
 }

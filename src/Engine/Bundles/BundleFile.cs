@@ -48,7 +48,14 @@ public sealed class BundleFile : IAssetResolver
             if (dot > 0)
                 AddTo(_byShortName, shortName[..dot], i);
         }
-        _names = entries.Select(e => e.Name).Distinct(StringComparer.Ordinal).ToArray();
+        var names = new List<string>(entries.Length);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in entries)
+        {
+            if (seen.Add(entry.Name))
+                names.Add(entry.Name);
+        }
+        _names = [.. names];
     }
 
     /// <summary>The path it was opened from, or the label given with its bytes.</summary>

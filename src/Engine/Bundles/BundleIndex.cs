@@ -135,16 +135,37 @@ internal static class BundleIndex
             return null;
         }
         // Entries never share bytes: a file whose entries overlap was not written by a bundle writer.
-        var byOffset = entries.Where(e => e.Length > 0).OrderBy(e => e.Offset).ToArray();
-        for (var i = 1; i < byOffset.Length; i++)
+        // A writer lays them out in order, which one pass checks; only another order is sorted (the
+        // sort's code over entries is compiled at its first use, which a start-up should not wait for).
+        var byOffset = InOffsetOrder(entries) ? entries : entries.Where(e => e.Length > 0).OrderBy(e => e.Offset).ToArray();
+        var previous = -1;
+        for (var i = 0; i < byOffset.Length; i++)
         {
-            if (byOffset[i].Offset < byOffset[i - 1].Offset + byOffset[i - 1].Length)
+            if (byOffset[i].Length == 0)
+                continue;
+            if (previous >= 0 && byOffset[i].Offset < byOffset[previous].Offset + byOffset[previous].Length)
             {
-                error = $"entries '{byOffset[i - 1].Name}' and '{byOffset[i].Name}' overlap";
+                error = $"entries '{byOffset[previous].Name}' and '{byOffset[i].Name}' overlap";
                 return null;
             }
+            previous = i;
         }
         error = null;
         return entries;
+    }
+
+    // True when the entries that hold bytes come in rising offset order.
+    private static bool InOffsetOrder(BundleEntry[] entries)
+    {
+        long last = -1;
+        foreach (var e in entries)
+        {
+            if (e.Length == 0)
+                continue;
+            if (e.Offset < last)
+                return false;
+            last = e.Offset;
+        }
+        return true;
     }
 }

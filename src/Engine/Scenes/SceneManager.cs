@@ -181,6 +181,7 @@ public sealed class SceneManager
             if (ahead?.Take(text, _world.ComponentTypes) is { } prepared)
             {
                 LoadsReadAhead++;
+                Diagnostics.StartupTrace.Mark("scene-from-read-ahead");
                 return prepared.Finish(new BundleSceneAssets(_world));
             }
             return Templates.TemplateText.ReadScene(_world, text, new BundleSceneAssets(_world));

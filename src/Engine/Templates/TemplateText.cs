@@ -128,6 +128,7 @@ public static class TemplateText
     {
         using var doc = parsed;
         var reader = new DocumentReader(world, assets, deferAssets: false);
+        Diagnostics.StartupTrace.Mark("scene-trees");
         var made = CreateRoots(doc, reader);
         Diagnostics.StartupTrace.Mark("scene-fields");
         reader.FillFields();
@@ -140,7 +141,6 @@ public static class TemplateText
         if (!doc.RootElement.TryGetProperty("roots", out var roots) || roots.ValueKind != JsonValueKind.Array)
             throw new TemplateFormatException("The scene has no list of roots.");
         var made = new List<SceneObject>();
-        Diagnostics.StartupTrace.Mark("scene-trees");
         foreach (var node in roots.EnumerateArray())
             made.Add(reader.CreateTree(node.ValueKind == JsonValueKind.Object ? node : throw new TemplateFormatException("A scene root is not an object."), null));
         return made;
@@ -155,12 +155,14 @@ public static class TemplateText
     /// <exception cref="TemplateFormatException">The text is not a scene this engine can build.</exception>
     public static PreparedScene PrepareScene(World world, ReadOnlyMemory<byte> utf8)
     {
+        Diagnostics.StartupTrace.Mark("scene-read-ahead");
         var doc = Parse(utf8, SceneFormat);
         try
         {
             var reader = new DocumentReader(world, null, deferAssets: true);
             var made = CreateRoots(doc, reader);
             reader.FillFields();
+            Diagnostics.StartupTrace.Mark("scene-read-ahead-done");
             return new PreparedScene(doc, made, reader.FinishDeferred, reader.ResolvedTypes);
         }
         catch

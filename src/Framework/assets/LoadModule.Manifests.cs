@@ -66,8 +66,10 @@ public sealed partial class LoadModule
         var path = FileHelper.SearchFilePath(manifestName, manifestName);
         Util.Log("strFullPath: " + path);
         var loader = LoaderPool.Instance.GetLoader<BundleLoader>();
+        Engine.Diagnostics.StartupTrace.Mark("manifest-open");
         loader.Init(path, manifestName, data =>
         {
+            Engine.Diagnostics.StartupTrace.Mark("manifest-opened");
             if (data is LoadedBundle entry && entry.LoadAsset(ManifestAssetName, typeof(BundleManifest)) is BundleManifest manifest)
             {
                 m_manifests[mType] = manifest;
@@ -78,6 +80,7 @@ public sealed partial class LoadModule
                 Util.LogError("manifest ab is null---------");
             ReleaseManifestBundle();
         }, false, null, true);
+        Engine.Diagnostics.StartupTrace.Mark("manifest-read");
         if (!m_manifests.TryGetValue(mType, out var held))
             return;
         foreach (var name in held.BundleNames)
