@@ -43,6 +43,7 @@ public sealed class DesktopHost : IDisposable
     // Frames drawn whole after the window opens, before any is drawn in part.
     private const int FirstWholeFrames = 2;
     private int _wholeFramesLeft = FirstWholeFrames;
+    private readonly int[] _framesOfKind = new int[3];
 
     // The earliest frame after which the drawing path is made ready: the first screen is up by then,
     // and the world's first meshes (a board, often) come later. While frames run unthrottled (the
@@ -176,6 +177,8 @@ public sealed class DesktopHost : IDisposable
             FrameTimed?.Invoke(watch.Elapsed.TotalMilliseconds);
             FrameEnded?.Invoke();
         }
+        _world.Console.Log($"frames presented by {PresenterName}: {_framesOfKind[(int)FrameKind.Whole]} whole, "
+            + $"{_framesOfKind[(int)FrameKind.Partial]} partial, {_framesOfKind[(int)FrameKind.Unchanged]} unchanged");
         _world.NotifyQuit();
         return ran;
     }
@@ -276,6 +279,7 @@ public sealed class DesktopHost : IDisposable
             }
         }
         DrawCalls = _batch.DrawCalls + _stream.DrawCalls;
+        _framesOfKind[(int)kind]++;
         // The back buffer holds the whole frame even after a partial one, so a screenshot is always whole.
         foreach (var path in _screenshots)
             SaveScreenshot(path);
