@@ -290,7 +290,7 @@ public sealed class DesktopHost : IDisposable
         _textures.EndFrame();
         var presented = Stopwatch.GetTimestamp();
         LastSplit = new FrameSplit(Ms(_frameStart, drawStart), Ms(drawStart, built), Ms(built, submitted), Ms(submitted, presented),
-            _stream.LastVertices, _stream.LastSentVertices, _stream.LastFromCache, kind);
+            _stream.LastVertices, _stream.LastSentVertices, _stream.LastFromCache, _stream.LastFromMovingLayer, kind);
     }
 
     /// <summary>A frame at the game's render resolution: drawn off-screen, scaled into the view, always whole.</summary>
