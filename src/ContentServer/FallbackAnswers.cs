@@ -1,0 +1,43 @@
+using System.Text;
+
+namespace ContentServer;
+
+/// <summary>
+/// The answers a server gives for files its folder lacks (<see cref="ContentServerOptions.FallbackVersionDescription"/>
+/// and <see cref="ContentServerOptions.FallbackFiles"/>). Kept apart from the web server so that a
+/// client in the same process can be answered the same bytes without starting it.
+/// </summary>
+public sealed class FallbackAnswers
+{
+    public const string VersionFile = "version.json";
+
+    private readonly string _root;
+    private readonly byte[]? _description;
+    private readonly IReadOnlyDictionary<string, byte[]> _files;
+
+    public FallbackAnswers(string root, string? versionDescription, IReadOnlyDictionary<string, byte[]>? files)
+    {
+        _root = root;
+        _description = versionDescription is null ? null : Encoding.UTF8.GetBytes(versionDescription);
+        _files = files ?? new Dictionary<string, byte[]>();
+    }
+
+    /// <summary>True when there is nothing to answer so.</summary>
+    public bool IsEmpty => _description is null && _files.Count == 0;
+
+    /// <summary>
+    /// The answer for <paramref name="path"/> (below the root, "/" separated, as routed: decoded,
+    /// no query), or null when the folder holds that file or no answer stands for it.
+    /// </summary>
+    public FallbackAnswer? For(string path)
+    {
+        if (path.Length == 0)
+            return null;
+        // The version description is written as text, without a length sent ahead.
+        if (_description is not null && path == VersionFile)
+            return File.Exists(Path.Combine(_root, VersionFile)) ? null : new FallbackAnswer(_description, "application/json", AnnouncesLength: false);
+        if (_files.TryGetValue(path, out var bytes) && !File.Exists(Path.Combine(_root, path)))
+            return new FallbackAnswer(bytes, "application/octet-stream", AnnouncesLength: true);
+        return null;
+    }
+}
