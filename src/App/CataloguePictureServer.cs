@@ -78,10 +78,12 @@ internal sealed class CataloguePictureServer : IAsyncDisposable
             Urls = [$"http://127.0.0.1:{port}"],
             // Without a published release the server stands for the packaged one: nothing to update.
             FallbackVersionDescription = $"{{\"resVer\": {GRELK.GameConst.version}, \"isShow\": 1, \"isShowks\": 1, \"CdnUrl\": \"http://127.0.0.1:{port}/\"}}",
-            // The port is held from now on, but the web server is made only when a first picture is
-            // asked for: nothing of it delays the first frame or weighs on the home screen.
-            // ... and answers the version manager's requests likewise: no update, no packages.
-            FallbackFiles = release is null ? SubPackagePublisher.NothingToUpdate(GRELK.GameConst.version, appVersion ?? new Engine.Platform.PlatformSettings().Version) : null,
+            // ... and answers the version manager's requests likewise: no update, no packages (made
+            // when first asked for: a start that asks for no update never loads what makes them).
+            MakeFallbackFiles = release is null ? () => SubPackagePublisher.NothingToUpdate(GRELK.GameConst.version, appVersion ?? new Engine.Platform.PlatformSettings().Version) : null,
+            // The port is held from now on, but the web server is made only when it is first asked
+            // for something these answers do not cover (a picture): nothing of it delays the first
+            // frame or weighs on the home screen.
             StartOnFirstConnection = true,
         });
         host.LateStartFailed += reason => console.Error($"The picture server could not start on 127.0.0.1:{port} ({reason}); "

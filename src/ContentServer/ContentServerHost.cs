@@ -33,7 +33,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             throw new ContentServerStartException("The content folder is not given.");
         _options = options;
         Root = Path.GetFullPath(options.Root);
-        Fallbacks = new FallbackAnswers(Root, options.FallbackVersionDescription, options.FallbackFiles);
+        Fallbacks = new FallbackAnswers(Root, options.FallbackVersionDescription, options.FallbackFiles, options.MakeFallbackFiles);
     }
 
     /// <summary>What the server answers for the files its folder lacks; also usable without the web server.</summary>

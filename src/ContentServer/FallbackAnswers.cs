@@ -13,17 +13,22 @@ public sealed class FallbackAnswers
 
     private readonly string _root;
     private readonly byte[]? _description;
-    private readonly IReadOnlyDictionary<string, byte[]> _files;
+    private readonly Lazy<IReadOnlyDictionary<string, byte[]>>? _files;
 
-    public FallbackAnswers(string root, string? versionDescription, IReadOnlyDictionary<string, byte[]>? files)
+    /// <param name="files">the files by path, or null</param>
+    /// <param name="makeFiles">makes them at the first request that could be one of them, when <paramref name="files"/> is null</param>
+    public FallbackAnswers(string root, string? versionDescription, IReadOnlyDictionary<string, byte[]>? files, Func<IReadOnlyDictionary<string, byte[]>>? makeFiles = null)
     {
         _root = root;
         _description = versionDescription is null ? null : Encoding.UTF8.GetBytes(versionDescription);
-        _files = files ?? new Dictionary<string, byte[]>();
+        if (files is not null)
+            _files = files.Count > 0 ? new Lazy<IReadOnlyDictionary<string, byte[]>>(files) : null;
+        else if (makeFiles is not null)
+            _files = new Lazy<IReadOnlyDictionary<string, byte[]>>(makeFiles, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>True when there is nothing to answer so.</summary>
-    public bool IsEmpty => _description is null && _files.Count == 0;
+    public bool IsEmpty => _description is null && _files is null;
 
     /// <summary>
     /// The answer for <paramref name="path"/> (below the root, "/" separated, as routed: decoded,
@@ -36,7 +41,7 @@ public sealed class FallbackAnswers
         // The version description is written as text, without a length sent ahead.
         if (_description is not null && path == VersionFile)
             return File.Exists(Path.Combine(_root, VersionFile)) ? null : new FallbackAnswer(_description, "application/json", AnnouncesLength: false);
-        if (_files.TryGetValue(path, out var bytes) && !File.Exists(Path.Combine(_root, path)))
+        if (_files is not null && _files.Value.TryGetValue(path, out var bytes) && !File.Exists(Path.Combine(_root, path)))
             return new FallbackAnswer(bytes, "application/octet-stream", AnnouncesLength: true);
         return null;
     }
