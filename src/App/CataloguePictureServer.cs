@@ -122,7 +122,7 @@ internal sealed class CataloguePictureServer : IAsyncDisposable
         if (_host is not { } host)
             return;
         var fallbacks = host.Fallbacks;
-        web.AnswerInProcess(host.BaseAddress, path => fallbacks.For(path) is { } answer ? new InProcessAnswer(answer.Body, answer.AnnouncesLength) : null);
+        web.AnswerInProcess(host.BaseAddress, path => fallbacks.For(path) is { } answer ? new InProcessAnswer(answer.Body, AnnouncesLength: true) : null);
     }
 
     /// <summary>The embedded server, bound to start with its first request, starts now (on its own thread).</summary>

@@ -243,8 +243,7 @@ public sealed class ContentServerHost : IAsyncDisposable
                 if (path.Length > 1 && fallbacks.For(path[1..]) is { } answer)
                 {
                     context.Response.ContentType = answer.ContentType;
-                    if (answer.AnnouncesLength)
-                        context.Response.ContentLength = answer.Body.Length;
+                    context.Response.ContentLength = answer.Body.Length;
                     if (HttpMethods.IsGet(context.Request.Method))
                         await context.Response.Body.WriteAsync(answer.Body).ConfigureAwait(false);
                     return;

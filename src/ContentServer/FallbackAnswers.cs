@@ -38,11 +38,10 @@ public sealed class FallbackAnswers
     {
         if (path.Length == 0)
             return null;
-        // The version description is written as text, without a length sent ahead.
         if (_description is not null && path == VersionFile)
-            return File.Exists(Path.Combine(_root, VersionFile)) ? null : new FallbackAnswer(_description, "application/json", AnnouncesLength: false);
+            return File.Exists(Path.Combine(_root, VersionFile)) ? null : new FallbackAnswer(_description, "application/json");
         if (_files is not null && _files.Value.TryGetValue(path, out var bytes) && !File.Exists(Path.Combine(_root, path)))
-            return new FallbackAnswer(bytes, "application/octet-stream", AnnouncesLength: true);
+            return new FallbackAnswer(bytes, "application/octet-stream");
         return null;
     }
 }

@@ -59,6 +59,7 @@ public sealed class EmbeddedServerInProcessTests : IDisposable
         Assert.Equal(200, answered.StatusCode);
         Assert.Equal(overHttp.Bytes, answered.Bytes);
         Assert.Equal(overHttp.ExpectedBytes, answered.ExpectedBytes);
+        Assert.Equal(overHttp.DownloadedBytes, answered.DownloadedBytes);
         Assert.Equal(overHttp.Error, answered.Error);
     }
 
