@@ -241,7 +241,7 @@ public sealed class DesktopHost : IDisposable
         _textures.EndFrame();
         var presented = Stopwatch.GetTimestamp();
         LastSplit = new FrameSplit(Ms(_frameStart, drawStart), Ms(drawStart, built), Ms(built, submitted), Ms(submitted, presented),
-            _stream.LastVertices, _stream.LastSentVertices, _stream.LastFromCache);
+            _stream.LastVertices, _stream.LastSentVertices, _stream.LastFromCache, _stream.LastFromMovingLayer);
     }
 
     private static double Ms(long from, long to) => from == 0 ? 0 : Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;

@@ -151,6 +151,53 @@ internal sealed class FrameGeometry
             && a._indices.AsSpan(part.FirstIndex, part.IndexCount).SequenceEqual(b._indices.AsSpan(part.FirstIndex, part.IndexCount));
     }
 
+    /// <summary>
+    /// True when part <paramref name="p"/> of <paramref name="now"/> is part <paramref name="p"/> of
+    /// <paramref name="before"/> moved by one whole-pixel <paramref name="shift"/>: the same place in the
+    /// frame, texture, blending, uvs, colours and indices, and every position moved by that shift within
+    /// <paramref name="tolerance"/> pixels (the rounding of projecting the same mesh from another place).
+    /// </summary>
+    public static bool SameShifted(FrameGeometry now, FrameGeometry before, int p, float tolerance, out Vector2 shift)
+    {
+        shift = default;
+        if (p >= now._parts.Count || p >= before._parts.Count)
+            return false;
+        var part = now._parts[p];
+        if (!part.SameLayout(before._parts[p]))
+            return false;
+        var v = part.FirstVertex;
+        var n = part.VertexCount;
+        var a = now._positions.AsSpan(v * 3, n * 3);
+        var b = before._positions.AsSpan(v * 3, n * 3);
+        var dx = MathF.Round(a[0] - b[0]);
+        var dy = MathF.Round(a[1] - b[1]);
+        for (var i = 0; i < a.Length; i += 3)
+        {
+            if (MathF.Abs(a[i] - b[i] - dx) > tolerance || MathF.Abs(a[i + 1] - b[i + 1] - dy) > tolerance)
+                return false;
+        }
+        if (!MemoryMarshal.AsBytes(now._uvs.AsSpan(v * 2, n * 2)).SequenceEqual(MemoryMarshal.AsBytes(before._uvs.AsSpan(v * 2, n * 2)))
+            || !now._colors.AsSpan(v * 4, n * 4).SequenceEqual(before._colors.AsSpan(v * 4, n * 4))
+            || !now._indices.AsSpan(part.FirstIndex, part.IndexCount).SequenceEqual(before._indices.AsSpan(part.FirstIndex, part.IndexCount)))
+            return false;
+        shift = new Vector2(dx, dy);
+        return true;
+    }
+
+    /// <summary>Makes this frame a copy of <paramref name="other"/>: its parts and all their data.</summary>
+    public void CopyFrom(FrameGeometry other)
+    {
+        Clear();
+        Reserve(other.VertexCount, other.IndexCount);
+        other._positions.AsSpan(0, other.VertexCount * 3).CopyTo(_positions);
+        other._uvs.AsSpan(0, other.VertexCount * 2).CopyTo(_uvs);
+        other._colors.AsSpan(0, other.VertexCount * 4).CopyTo(_colors);
+        other._indices.AsSpan(0, other.IndexCount).CopyTo(_indices);
+        _parts.AddRange(other._parts);
+        VertexCount = other.VertexCount;
+        IndexCount = other.IndexCount;
+    }
+
     private void Reserve(int vertices, int indices)
     {
         var wantVertices = VertexCount + vertices;

@@ -10,7 +10,9 @@ namespace Engine.Desktop;
 /// per vertex through rlgl's immediate mode. Shared vertices are sent once, which matters most
 /// under software GL, where vertex and triangle set-up run on the drawing thread.
 /// When the leading parts of a frame come out exactly as in the frame before (pieces lying still
-/// under a dragged group), they are drawn once into a cached picture and copied from there.
+/// under a dragged group), they are drawn once into a cached picture and copied from there; when
+/// the parts drawn over that picture only move by whole pixels (the dragged group itself), they are
+/// drawn from a picture of their own.
 /// </summary>
 internal sealed class MeshStream : IDisposable
 {
@@ -26,6 +28,7 @@ internal sealed class MeshStream : IDisposable
     private FrameGeometry _previous = new();
     private readonly ushort[] _drawIndices = new ushort[DrawIndexCapacity];
     private readonly WorldLayerCache _layer = new();
+    private readonly MovingLayer _moving = new();
     // Two meshes used in turn, so filling one never waits for the draw still reading the other.
     private readonly RMesh[] _meshes = new RMesh[2];
     private int _turn;
@@ -37,6 +40,10 @@ internal sealed class MeshStream : IDisposable
     private bool _cacheValid;
     private bool[] _unchanged = new bool[512];
     private bool[] _inCache = new bool[512];
+    // The parts drawn over the cached picture this frame and the last (none when it was not used).
+    private bool[] _over = new bool[512];
+    private bool[] _lastOver = new bool[512];
+    private int _lastOverCount;
 
     public int DrawCalls { get; private set; }
 
@@ -49,11 +56,15 @@ internal sealed class MeshStream : IDisposable
     /// <summary>Whether the last frame drew its unchanged parts from the cached picture.</summary>
     public bool LastFromCache { get; private set; }
 
+    /// <summary>Whether the last frame drew the parts over the cached picture from their own moving picture.</summary>
+    public bool LastFromMovingLayer { get; private set; }
+
     public void BeginFrame()
     {
         DrawCalls = 0;
         LastSentVertices = 0;
         LastFromCache = false;
+        LastFromMovingLayer = false;
         _cacheAllowed = false;
     }
 
@@ -90,6 +101,7 @@ internal sealed class MeshStream : IDisposable
         if (!_cacheAllowed || _key != _lastKey || count != _previous.Parts.Count)
         {
             _cacheValid = false;
+            ForgetOver();
             DrawParts(0, count, mask: null, cached: false);
         }
         else
@@ -136,13 +148,61 @@ internal sealed class MeshStream : IDisposable
         }
         if (!_cacheValid)
         {
+            ForgetOver();
             DrawParts(0, count, mask: null, cached: false);
             return;
         }
         _layer.Blit(_key.View);
         DrawCalls++;
         LastFromCache = true;
-        DrawParts(0, count, _inCache, cached: false);
+        DrawOver(count);
+    }
+
+    /// <summary>
+    /// Draws the parts left out of the cached picture, from their moving picture when they are the
+    /// ones it holds moved by whole pixels. It is made when they moved that way since the last frame
+    /// (so a group being dragged gets one, and a piece that joins or a shadow that changes makes a new one).
+    /// </summary>
+    private void DrawOver(int count)
+    {
+        if (_over.Length < count)
+            _over = new bool[count * 2];
+        var over = _over.AsSpan(0, count);
+        for (var p = 0; p < count; p++)
+            over[p] = !_inCache[p];
+        if (_moving.Fits(_current, over, out var shift))
+        {
+            _moving.Draw(shift);
+            DrawCalls++;
+            LastSentVertices += 4;
+            LastFromMovingLayer = true;
+        }
+        else if (MovingLayer.CanHold(_current, over)
+            && MovingLayer.MovedTogether(_current, _previous, over, _lastOver.AsSpan(0, _lastOverCount), out _)
+            && _moving.Remember(_current, over))
+        {
+            _moving.Begin();
+            DrawParts(0, count, _inCache, cached: false);
+            _moving.End();
+            _moving.Draw(Vector2.Zero);
+            DrawCalls++;
+            LastFromMovingLayer = true;
+        }
+        else
+        {
+            _moving.Drop();
+            DrawParts(0, count, _inCache, cached: false);
+        }
+        if (_lastOver.Length < count)
+            _lastOver = new bool[count * 2];
+        over.CopyTo(_lastOver);
+        _lastOverCount = count;
+    }
+
+    private void ForgetOver()
+    {
+        _moving.Drop();
+        _lastOverCount = 0;
     }
 
     // Every part outside the picture must share no pixel with any picture part that comes after it.
@@ -262,6 +322,7 @@ internal sealed class MeshStream : IDisposable
     public void Dispose()
     {
         _layer.Dispose();
+        _moving.Dispose();
         if (!_ready)
             return;
         foreach (var mesh in _meshes)

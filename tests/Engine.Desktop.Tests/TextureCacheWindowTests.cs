@@ -11,6 +11,7 @@ namespace Engine.Desktop.Tests;
 /// The desktop texture cache in a real (hidden) GL window: a copy nothing draws is released on the
 /// GPU side and the cache lets go of its texture; drawn again, the same pixels come back.
 /// </summary>
+[Collection(GlWindowCollection.Name)]
 public partial class TextureCacheWindowTests
 {
     [LibraryImport("libGL.so.1", EntryPoint = "glIsTexture")]

@@ -56,6 +56,7 @@ internal static class DragBenchmark
                 worldVertices = (int)Median(s => s.WorldVertices),
                 sentVertices = (int)Median(s => s.SentVertices),
                 cachedFrames = splits.Count(s => s.FromCache),
+                movingLayerFrames = splits.Count(s => s.FromMovingLayer),
             },
         });
     }

@@ -117,9 +117,10 @@ internal sealed class DragDriver : Behaviour
         _grip = board.piecesPuzzle[1, 4].Transform.Position;
     }
 
+    // A real pointer reports whole pixels, and so does the driver.
     private static Vector2 Screen(Camera camera, Vector3 world)
     {
         var s = camera.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
+        return new Vector2(MathF.Round(s.X), MathF.Round(s.Y));
     }
 }
