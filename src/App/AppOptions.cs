@@ -13,6 +13,8 @@ internal sealed class AppOptions
                                  (default: the user's local application-data folder)
           --frames N             run N frames, then quit
           --headless             run the frame loop without a window
+          --whole-frames         draw and present every frame whole, also where only what
+                                 changed would be (software GL on X11), to compare the two
           --width N              window width in pixels, 90 to 8192 (default 540)
           --height N             window height in pixels, 90 to 8192 (default 960)
           --script FILE          play scripted input from FILE (wait, down/move/up/click at
@@ -70,6 +72,9 @@ internal sealed class AppOptions
     public int? Frames { get; private set; }
 
     public bool Headless { get; private set; }
+
+    /// <summary>Every frame drawn and presented whole, even where only its changed region could be.</summary>
+    public bool WholeFrames { get; private set; }
 
     public int Width { get; private set; } = 540;
 
@@ -141,6 +146,9 @@ internal sealed class AppOptions
                     break;
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--whole-frames":
+                    options.WholeFrames = true;
                     break;
                 case "--catalogue":
                     options.Catalogue = true;

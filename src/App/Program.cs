@@ -113,6 +113,7 @@ internal static class Program
                 Width = options.Width,
                 Height = options.Height,
                 TargetFps = scenario is not null ? 0 : 60,
+                WholeFrames = options.WholeFrames,
             });
             // The window and its GL context come up while a worker reads the scene: neither needs the
             // other, and the frame loop starts once both are done. The frame loop's thread is this one.
@@ -216,7 +217,7 @@ internal static class Program
         host.Run(CountFromReady(world, options, scenario, frames, () => host.QuitRequested = true));
         GC.KeepAlive(player);
         if (scenario is not null)
-            Console.Out.WriteLine(scenario.Report(new BenchFigures(times, drawCalls, host.View.Width, host.View.Height)));
+            Console.Out.WriteLine(scenario.Report(new BenchFigures(times, drawCalls, host.View.Width, host.View.Height, host.PresenterName)));
         return 0;
     }
 

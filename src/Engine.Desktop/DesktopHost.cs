@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine.Audio;
 using Engine.Hosting;
 using Engine.Overlay;
+using Engine.Rendering;
 using Engine.Work;
 using Raylib_cs;
 
@@ -33,6 +34,16 @@ public sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private string _renderer = "";
     private long _frameStart;
+    private FramePresenter _presenter = new SwapPresenter();
+    private readonly ChangedRegion _region = new();
+    private readonly DrawCommandHistory _interfaceHistory = new();
+    private readonly DrawCommandHistory _overlayHistory = new();
+    private readonly DrawCommandBounds _commandBounds;
+    private FrameKey _lastKey;
+    // Frames drawn whole after the window opens, before any is drawn in part.
+    private const int FirstWholeFrames = 2;
+    private int _wholeFramesLeft = FirstWholeFrames;
+    private readonly int[] _framesOfKind = new int[3];
 
     // The earliest frame after which the drawing path is made ready: the first screen is up by then,
     // and the world's first meshes (a board, often) come later. While frames run unthrottled (the
@@ -49,6 +60,7 @@ public sealed class DesktopHost : IDisposable
         _interface = new InterfaceDrawer(_fonts, t => _textures.Id(t));
         _worldDrawer = new WorldDrawer(_textures, _stream);
         _notices = new WindowNotices(world);
+        _commandBounds = (in UI.UiDrawCommand c, out System.Numerics.Vector4 box) => _interface.TryBounds(c, View, out box);
     }
 
     public World World => _world;
@@ -69,6 +81,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Draw calls of the last frame drawn.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>How frames reach the window: "swap" (the buffers swapped) or "copy-sub-buffer" (changed rectangles copied).</summary>
+    public string PresenterName => _presenter.Name;
 
     /// <summary>Where the last frame's time went.</summary>
     public FrameSplit LastSplit { get; private set; }
@@ -104,6 +119,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         _renderer = GraphicsDeviceInfo.ReadRenderer() ?? "raylib OpenGL";
+        _presenter = FramePresenter.Choose(_renderer);
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.TargetFps);
@@ -150,7 +166,7 @@ public sealed class DesktopHost : IDisposable
             _input.Pump(View);
             _notices.Poll(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             ApplyFrameRate();
-            var dt = ran == 0 ? 1f / Math.Max(1, _options.TargetFps == 0 ? 60 : _options.TargetFps) : Raylib.GetFrameTime();
+            var dt = ran == 0 ? 1f / Math.Max(1, _options.TargetFps == 0 ? 60 : _options.TargetFps) : _presenter.FrameSeconds;
             _world.Step(Math.Clamp(dt, 0f, 0.25f));
             ran++;
             if (!_warmedUp && ran >= WarmUpFrame && !Unthrottled)
@@ -161,6 +177,8 @@ public sealed class DesktopHost : IDisposable
             FrameTimed?.Invoke(watch.Elapsed.TotalMilliseconds);
             FrameEnded?.Invoke();
         }
+        _world.Console.Log($"frames presented by {PresenterName}: {_framesOfKind[(int)FrameKind.Whole]} whole, "
+            + $"{_framesOfKind[(int)FrameKind.Partial]} partial, {_framesOfKind[(int)FrameKind.Unchanged]} unchanged");
         _world.NotifyQuit();
         return ran;
     }
@@ -205,44 +223,136 @@ public sealed class DesktopHost : IDisposable
     {
         var drawStart = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
         // Clear once with the view's colour and paint only the bars: full-screen fills cost in software GL.
         var cameraClear = WorldDrawer.FullViewClear(_world, View);
         var background = DrawBatch.ToRaylib(cameraClear ?? _options.BackgroundColor);
-        Raylib.ClearBackground(background);
-        DrawLetterbox();
         _batch.BeginFrame();
         _stream.BeginFrame();
-        var scaled = _scaled.Begin(_world.Graphics, View, background);
-        if (!scaled && cameraClear is not null)
-            _stream.AllowCache(View, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), background, _textures.Uploads);
+        long built;
+        FrameKind kind;
+        PixelBox box;
+        if (ScaledRenderTarget.Wanted(_world.Graphics, View))
+        {
+            built = DrawScaled(cameraClear, background);
+            kind = FrameKind.Whole;
+            box = new PixelBox(0, 0, width, height);
+            // The next frame drawn straight to the window starts whole.
+            _lastKey = default;
+        }
+        else
+        {
+            _scaled.Release();
+            if (cameraClear is not null)
+                _stream.AllowCache(View, width, height, background, _textures.Uploads);
+            // Only builds the geometry (a camera's own clear of part of the view waits in rlgl's batch),
+            // so the frame can be planned before anything reaches the window.
+            _worldDrawer.Draw(_world, View, cleared: cameraClear is not null);
+            built = Stopwatch.GetTimestamp();
+            var overlay = _world.Overlay.Items.Count > 0;
+            if (overlay)
+                _overlay.Build(_world.Overlay.Items, _world.Interface.DefaultFont, View.Height);
+            else
+                _overlay.Commands.Clear();
+            _interface.Prepare(_world.Interface.DrawList.Commands);
+            _interface.Prepare(_overlay.Commands.Commands);
+            kind = PlanFrame(width, height, out box);
+            if (kind == FrameKind.Unchanged)
+            {
+                _stream.Skip();
+                DropBatch();
+            }
+            else
+            {
+                if (kind == FrameKind.Partial)
+                    ViewScissor.Set(box, height);
+                Raylib.ClearBackground(background);
+                DrawLetterbox();
+                _stream.Flush();
+                _interface.Draw(_world.Interface.DrawList, View, _batch);
+                // The diagnostics overlay is drawn at the window's own resolution, over everything.
+                if (overlay)
+                    _interface.Draw(_overlay.Commands, View, _batch);
+                _batch.EndFrame();
+                ViewScissor.Clear();
+            }
+        }
+        DrawCalls = _batch.DrawCalls + _stream.DrawCalls;
+        _framesOfKind[(int)kind]++;
+        // The back buffer holds the whole frame even after a partial one, so a screenshot is always whole.
+        foreach (var path in _screenshots)
+            SaveScreenshot(path);
+        _screenshots.Clear();
+        var submitted = Stopwatch.GetTimestamp();
+        _presenter.Present(kind == FrameKind.Unchanged ? default : box, width, height, Math.Max(0, _appliedFrameRate));
+        _fonts.EndFrame();
+        _textures.EndFrame();
+        var presented = Stopwatch.GetTimestamp();
+        LastSplit = new FrameSplit(Ms(_frameStart, drawStart), Ms(drawStart, built), Ms(built, submitted), Ms(submitted, presented),
+            _stream.LastVertices, _stream.LastSentVertices, _stream.LastFromCache, _stream.LastFromMovingLayer, kind);
+    }
+
+    /// <summary>A frame at the game's render resolution: drawn off-screen, scaled into the view, always whole.</summary>
+    private long DrawScaled(Mathematics.Color? cameraClear, Raylib_cs.Color background)
+    {
+        Raylib.ClearBackground(background);
+        DrawLetterbox();
+        _scaled.Begin(_world.Graphics, View, background);
         _worldDrawer.Draw(_world, View, cleared: cameraClear is not null);
         var built = Stopwatch.GetTimestamp();
         _stream.Flush();
         _interface.Draw(_world.Interface.DrawList, View, _batch);
-        if (scaled)
-        {
-            _batch.EndFrame();
-            _scaled.End(View);
-        }
-        // The diagnostics overlay is drawn at the window's own resolution, over everything.
+        _batch.EndFrame();
+        _scaled.End(View);
         if (_world.Overlay.Items.Count > 0)
         {
             _overlay.Build(_world.Overlay.Items, _world.Interface.DefaultFont, View.Height);
             _interface.Draw(_overlay.Commands, View, _batch);
         }
         _batch.EndFrame();
-        DrawCalls = _batch.DrawCalls + _stream.DrawCalls;
-        foreach (var path in _screenshots)
-            SaveScreenshot(path);
-        _screenshots.Clear();
-        var submitted = Stopwatch.GetTimestamp();
-        Raylib.EndDrawing();
-        _fonts.EndFrame();
-        _textures.EndFrame();
-        var presented = Stopwatch.GetTimestamp();
-        LastSplit = new FrameSplit(Ms(_frameStart, drawStart), Ms(drawStart, built), Ms(built, submitted), Ms(submitted, presented),
-            _stream.LastVertices, _stream.LastSentVertices, _stream.LastFromCache, _stream.LastFromMovingLayer);
+        return built;
     }
+
+    /// <summary>
+    /// Whole, partial or unchanged: partial frames need a presenter that keeps the back buffer, and
+    /// anything that changes pixels without changing geometry or commands (the window, the view, the
+    /// backdrop, a texture or font atlas made again, focus) makes the frame whole.
+    /// </summary>
+    private FrameKind PlanFrame(int width, int height, out PixelBox box)
+    {
+        if (!_presenter.KeepsBackBuffer || _options.WholeFrames)
+        {
+            box = new PixelBox(0, 0, width, height);
+            return FrameKind.Whole;
+        }
+        _region.Clear();
+        _stream.AddChanges(_region);
+        _interfaceHistory.Compare(_world.Interface.DrawList.Commands, _commandBounds, _region);
+        _overlayHistory.Compare(_overlay.Commands.Commands, _commandBounds, _region);
+        var camera = _world.Rendering.MainCamera;
+        var key = new FrameKey(View, width, height, camera, camera?.ClearMode ?? default, camera?.ClearColor ?? default, camera?.PixelRect ?? default,
+            _textures.Uploads, _fonts.Generation, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), true);
+        var whole = _wholeFramesLeft > 0 || key != _lastKey;
+        _lastKey = key;
+        if (_wholeFramesLeft > 0)
+            _wholeFramesLeft--;
+        return FramePlanner.Plan(whole, _region, View, width, height, out box);
+    }
+
+    // What rlgl's batch holds from building an unchanged frame (a camera's clear of part of the view)
+    // is drawn clipped to nothing, so it neither shows now nor waits for the next frame.
+    private static void DropBatch()
+    {
+        Rlgl.Scissor(0, 0, 0, 0);
+        Rlgl.EnableScissorTest();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>What a frame's pixels depend on besides its geometry and interface commands.</summary>
+    private readonly record struct FrameKey(ViewRect View, int WindowWidth, int WindowHeight, Camera? Camera, CameraClearMode ClearMode,
+        Mathematics.Color ClearColor, Mathematics.Rect PixelRect, int TextureUploads, int FontGeneration, bool Focused, bool Minimized, bool Drawn);
 
     private static double Ms(long from, long to) => from == 0 ? 0 : Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 

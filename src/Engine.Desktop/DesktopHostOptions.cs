@@ -11,6 +11,12 @@ public sealed class DesktopHostOptions
     /// <summary>Frames per second to hold; 0 runs as fast as it can (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>
+    /// Draws and presents every frame whole even where the presenter could redraw only what changed
+    /// (software GL), to compare the two.
+    /// </summary>
+    public bool WholeFrames { get; init; }
+
     /// <summary>Colour of the bars around the 9:16 view.</summary>
     public Mathematics.Color LetterboxColor { get; init; } = new(0.06f, 0.06f, 0.07f);
 

@@ -18,6 +18,9 @@ internal sealed class FontCache(EngineConsole console) : IDisposable
     // Atlases replaced during a frame may still be referenced by the batch: unloaded after the frame.
     private readonly List<Font> _retired = [];
 
+    /// <summary>Grows whenever an atlas is made or let go, so pixels drawn with earlier atlases can tell they may be stale.</summary>
+    public int Generation { get; private set; }
+
     /// <summary>Where an atlas texture holds plain white, for drawing untextured quads with it.</summary>
     public bool TryGetWhite(uint texture, out System.Numerics.Vector2 uv) => _white.TryGetValue(texture, out uv);
 
@@ -65,6 +68,7 @@ internal sealed class FontCache(EngineConsole console) : IDisposable
         // The atlas's white corner lets plain quads share its texture with the glyphs around them,
         // so text and panels draw in one call.
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Generation++;
         var atlas = new Atlas { Font = font, WhiteUv = new System.Numerics.Vector2(1f / font.Texture.Width, 1f / font.Texture.Height) };
         _white[font.Texture.Id] = atlas.WhiteUv;
         unsafe
@@ -83,6 +87,7 @@ internal sealed class FontCache(EngineConsole console) : IDisposable
             {
                 _white.Remove(a.Font.Texture.Id);
                 _retired.Add(a.Font);
+                Generation++;
             }
             entry.Atlases[i] = null;
         }

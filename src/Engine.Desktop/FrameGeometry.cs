@@ -172,6 +172,24 @@ internal sealed class FrameGeometry
         return part.SameLayout(other) && (part.Content == other.Content || SameData(a, b, part));
     }
 
+    /// <summary>
+    /// Adds to <paramref name="region"/> the old and new boxes of every part that differs between the two
+    /// frames, came or went (parts are matched by their place in the frame).
+    /// </summary>
+    public static void AddChanges(FrameGeometry now, FrameGeometry before, ChangedRegion region)
+    {
+        var count = Math.Max(now._parts.Count, before._parts.Count);
+        for (var p = 0; p < count; p++)
+        {
+            if (SamePart(now, before, p))
+                continue;
+            if (p < now._parts.Count)
+                region.Add(now._parts[p].Bounds);
+            if (p < before._parts.Count)
+                region.Add(before._parts[p].Bounds);
+        }
+    }
+
     private static bool SameData(FrameGeometry a, FrameGeometry b, in GeometryPart part)
     {
         var v = part.FirstVertex;

@@ -22,6 +22,62 @@ internal sealed class InterfaceDrawer(FontCache fonts, Func<Rendering.Texture?, 
         }
     }
 
+    /// <summary>
+    /// Uploads what the commands will draw with (textures, font atlases) before the frame is planned,
+    /// so a texture or atlas made again shows in the host's counters before anything is drawn.
+    /// </summary>
+    public void Prepare(ReadOnlySpan<UiDrawCommand> commands)
+    {
+        foreach (ref readonly var c in commands)
+        {
+            if (c.Kind == UiDrawKind.Quad)
+            {
+                if (c.Texture is not null)
+                    textureId(c.Texture);
+            }
+            else if (c.Font is not null)
+            {
+                fonts.Get(c.Font, c.PixelSize);
+            }
+        }
+    }
+
+    /// <summary>The window-pixel box a command draws into (min x, min y, max x, max y); false when it draws nothing.</summary>
+    public bool TryBounds(in UiDrawCommand c, ViewRect view, out Vector4 box)
+    {
+        box = default;
+        Rect rect;
+        if (c.Kind == UiDrawKind.Quad)
+        {
+            var min = Vector2.Min(Vector2.Min(c.BottomLeft, c.TopLeft), Vector2.Min(c.TopRight, c.BottomRight));
+            var max = Vector2.Max(Vector2.Max(c.BottomLeft, c.TopLeft), Vector2.Max(c.TopRight, c.BottomRight));
+            rect = Rect.FromMinMax(min, max);
+            var axisAligned = c.BottomLeft.X == c.TopLeft.X && c.BottomLeft.Y == c.BottomRight.Y;
+            if (axisAligned && c.HasClip && !Clip(ref rect, c.Clip))
+                return false;
+        }
+        else
+        {
+            if (!TryGlyphRect(c, out rect, out _, out _, out _))
+                return false;
+            if (c.HasClip && !Clip(ref rect, c.Clip))
+                return false;
+        }
+        var topLeft = view.ViewToWindow(new Vector2(rect.XMin, rect.YMax));
+        var bottomRight = view.ViewToWindow(new Vector2(rect.XMax, rect.YMin));
+        box = new Vector4(topLeft.X, topLeft.Y, bottomRight.X, bottomRight.Y);
+        return true;
+    }
+
+    private static bool Clip(ref Rect rect, Rect clip)
+    {
+        var cut = rect.Intersect(clip);
+        if (cut.Width <= 0 || cut.Height <= 0)
+            return false;
+        rect = cut;
+        return true;
+    }
+
     private static void DrawQuad(in UiDrawCommand c, ViewRect view, DrawBatch batch, uint texture)
     {
         var color = DrawBatch.ToRaylib(c.Color);
@@ -54,8 +110,20 @@ internal sealed class InterfaceDrawer(FontCache fonts, Func<Rendering.Texture?, 
 
     private void DrawGlyph(in UiDrawCommand c, ViewRect view, DrawBatch batch)
     {
-        if (c.Font is null || fonts.Get(c.Font, c.PixelSize) is not { } atlas || !atlas.Index.TryGetValue(c.Codepoint, out var index))
+        if (!TryGlyphRect(c, out var rect, out var uvMin, out var uvMax, out var texture))
             return;
+        // Rect runs up; the atlas runs down: bottom of the rect takes the bottom (larger v) of the glyph.
+        EmitRect(rect, new Vector2(uvMin.X, uvMax.Y), new Vector2(uvMax.X, uvMin.Y), c.HasClip, c.Clip, DrawBatch.ToRaylib(c.Color), view, batch, texture);
+    }
+
+    /// <summary>Where a glyph command's quad lies in view pixels and which part of which atlas it shows.</summary>
+    private bool TryGlyphRect(in UiDrawCommand c, out Rect rect, out Vector2 uvMin, out Vector2 uvMax, out uint texture)
+    {
+        rect = default;
+        uvMin = uvMax = default;
+        texture = 0;
+        if (c.Font is null || fonts.Get(c.Font, c.PixelSize) is not { } atlas || !atlas.Index.TryGetValue(c.Codepoint, out var index))
+            return false;
         Rectangle src;
         GlyphInfo info;
         unsafe
@@ -74,11 +142,11 @@ internal sealed class InterfaceDrawer(FontCache fonts, Func<Rendering.Texture?, 
         var w = (src.Width + 2 * pad) * scale;
         var h = (src.Height + 2 * pad) * scale;
         var tex = font.Texture;
-        var uvMin = new Vector2((src.X - pad) / tex.Width, (src.Y - pad) / tex.Height);
-        var uvMax = new Vector2((src.X + src.Width + pad) / tex.Width, (src.Y + src.Height + pad) / tex.Height);
-        var rect = new Rect(left, top - h, w, h);
-        // Rect runs up; the atlas runs down: bottom of the rect takes the bottom (larger v) of the glyph.
-        EmitRect(rect, new Vector2(uvMin.X, uvMax.Y), new Vector2(uvMax.X, uvMin.Y), c.HasClip, c.Clip, DrawBatch.ToRaylib(c.Color), view, batch, tex.Id);
+        uvMin = new Vector2((src.X - pad) / tex.Width, (src.Y - pad) / tex.Height);
+        uvMax = new Vector2((src.X + src.Width + pad) / tex.Width, (src.Y + src.Height + pad) / tex.Height);
+        rect = new Rect(left, top - h, w, h);
+        texture = tex.Id;
+        return true;
     }
 
     /// <summary>An axis-aligned rectangle in view pixels; uvMin belongs to its bottom-left corner.</summary>

@@ -92,6 +92,23 @@ internal sealed class MeshStream : IDisposable
     /// <summary>Repeats a part of the previous frame unchanged (see <see cref="FrameGeometry.AppendCopy"/>).</summary>
     public bool RepeatPart(int previousPart, Texture2D texture, BlendMode blend) => _current.AppendCopy(_previous, previousPart, texture, blend);
 
+    /// <summary>Adds to <paramref name="region"/> where this frame's world geometry differs from the last frame's.</summary>
+    public void AddChanges(ChangedRegion region)
+    {
+        _current.Close();
+        FrameGeometry.AddChanges(_current, _previous, region);
+    }
+
+    /// <summary>Ends a frame that draws nothing because nothing changed: its geometry becomes the last frame's.</summary>
+    public void Skip()
+    {
+        _current.Close();
+        LastVertices = _current.VertexCount;
+        _lastKey = _cacheAllowed ? _key : default;
+        (_current, _previous) = (_previous, _current);
+        _current.Clear();
+    }
+
     /// <summary>Draws the frame's world geometry, after whatever rlgl's batch holds, so the order stays.</summary>
     public void Flush()
     {

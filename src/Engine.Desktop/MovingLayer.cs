@@ -141,6 +141,8 @@ internal sealed class MovingLayer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(_target);
+        // A partial frame's clip would leave the picture part drawn.
+        ViewScissor.PauseForOffscreen();
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         // Colour is blended as usual (so it ends premultiplied); coverage adds up as the parts overlap.
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
@@ -155,6 +157,7 @@ internal sealed class MovingLayer : IDisposable
         Rlgl.PopMatrix();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        ViewScissor.ResumeAfterOffscreen();
     }
 
     /// <summary>Draws the picture moved by <paramref name="shift"/> from where it was made, pixel for pixel.</summary>

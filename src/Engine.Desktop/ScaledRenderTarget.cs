@@ -14,6 +14,10 @@ internal sealed class ScaledRenderTarget : IDisposable
     private RenderTexture2D _target;
     private bool _loaded;
 
+    /// <summary>Whether the game's render resolution asks for drawing off-screen and scaling into <paramref name="view"/>.</summary>
+    public static bool Wanted(GraphicsSettings graphics, ViewRect view) =>
+        graphics.RenderWidth > 0 && graphics.RenderHeight > 0 && (graphics.RenderWidth != view.Width || graphics.RenderHeight != view.Height);
+
     /// <summary>Starts drawing into the off-screen texture; false when the view is drawn directly.</summary>
     public bool Begin(GraphicsSettings graphics, ViewRect view, Raylib_cs.Color background)
     {
@@ -49,7 +53,8 @@ internal sealed class ScaledRenderTarget : IDisposable
             new Rectangle(view.X, view.Y, view.Width, view.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
-    private void Release()
+    /// <summary>Lets go of the off-screen texture (the view is drawn directly again).</summary>
+    public void Release()
     {
         if (!_loaded)
             return;

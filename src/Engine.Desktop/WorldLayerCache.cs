@@ -23,10 +23,16 @@ internal sealed class WorldLayerCache : IDisposable
             _loaded = true;
         }
         Raylib.BeginTextureMode(_target);
+        // A partial frame's clip would leave the picture part drawn.
+        ViewScissor.PauseForOffscreen();
         Raylib.ClearBackground(clear);
     }
 
-    public void End() => Raylib.EndTextureMode();
+    public void End()
+    {
+        Raylib.EndTextureMode();
+        ViewScissor.ResumeAfterOffscreen();
+    }
 
     /// <summary>Copies the view's part of the picture to the screen, pixel for pixel.</summary>
     public void Blit(ViewRect view)

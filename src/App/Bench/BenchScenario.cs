@@ -2,8 +2,11 @@ using Engine;
 
 namespace App.Bench;
 
-/// <summary>What a finished benchmark run measured: frame times after the warm-up, draw calls of the last frame, view size.</summary>
-internal readonly record struct BenchFigures(List<double> FrameMs, int DrawCalls, int Width, int Height);
+/// <summary>
+/// What a finished benchmark run measured: frame times after the warm-up, draw calls of the last frame,
+/// view size, and how frames reached the window ("swap", "copy-sub-buffer"; "none" without one).
+/// </summary>
+internal readonly record struct BenchFigures(List<double> FrameMs, int DrawCalls, int Width, int Height, string Presenter = "none");
 
 /// <summary>
 /// A benchmark the app runs by name (--bench): the scene it builds, how many frames it runs
@@ -23,7 +26,7 @@ internal sealed record BenchScenario(string Name, Action<World> Build, int? Fram
             f => MeshBenchmark.Report(f.FrameMs, f.DrawCalls, f.Width, f.Height)),
         new(DragBenchmark.Name, DragBenchmark.Build, null,
             f => DragBenchmark.Active is { } drag
-                ? DragBenchmark.Report(drag, f.DrawCalls, f.Width, f.Height)
+                ? DragBenchmark.Report(drag, f.DrawCalls, f.Width, f.Height, f.Presenter)
                 : throw new InvalidOperationException("the drag scenario was not built")),
         new(OpenBoardBenchmark.Name, OpenBoardBenchmark.Build, null,
             f => OpenBoardBenchmark.Active is { } open

@@ -27,7 +27,7 @@ internal static class DragBenchmark
         Active = driver;
     }
 
-    public static string Report(DragDriver driver, int drawCalls, int width, int height)
+    public static string Report(DragDriver driver, int drawCalls, int width, int height, string presenter)
     {
         var sorted = driver.FrameMs.Order().ToArray();
         double Percentile(double p) => Pick(sorted, p);
@@ -45,6 +45,11 @@ internal static class DragBenchmark
             p99Ms = Math.Round(Percentile(0.99), 3),
             maxMs = Math.Round(sorted.Length == 0 ? 0 : sorted[^1], 3),
             drawCallsPerFrame = drawCalls,
+            // How frames reached the window, and how many measured frames redrew only what changed
+            // (partial) or nothing at all (unchanged).
+            present = presenter,
+            partialFrames = splits.Count(s => s.Kind == FrameKind.Partial),
+            unchangedFrames = splits.Count(s => s.Kind == FrameKind.Unchanged),
             cpuMsPerFrame = Math.Round(driver.CpuMsPerFrame, 3),
             // Medians of each stage of a frame, and of what its world geometry held.
             split = new

@@ -146,7 +146,7 @@ public sealed class LevelWindowTests
     }
 
     /// <summary>Where piece (row, column) of the 16-piece board lies once placed, in world units.</summary>
-    private static Vector2 Home(int row, int column)
+    internal static Vector2 Home(int row, int column)
     {
         var cell = BoardTemplates.BoardWidth / 4;
         // The 16-piece board stands at x = 0.2 with its pieces laid out from x = -2.4.
