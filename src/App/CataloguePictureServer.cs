@@ -1,6 +1,7 @@
 using Content.Release;
 using ContentServer;
 using Engine.Logging;
+using Engine.Web;
 using Game.catalogue;
 
 namespace App;
@@ -18,10 +19,32 @@ internal sealed class CataloguePictureServer : IAsyncDisposable
 
     private ContentServerHost? _host;
 
-    private CataloguePictureServer(Uri baseAddress, ContentServerHost? host)
+    private CataloguePictureServer(Uri baseAddress, ContentServerHost? host, bool servesRelease = false)
     {
         BaseAddress = baseAddress;
         _host = host;
+        ServesRelease = servesRelease;
+    }
+
+    /// <summary>True when the embedded server serves a published release, whose files only its web server has.</summary>
+    public bool ServesRelease { get; }
+
+    /// <summary>True once the embedded server's web server has begun to start.</summary>
+    public bool WebServerStarted => _host?.WebServerStarted ?? false;
+
+    /// <summary>Raised (on the starting thread) when the embedded server's web server begins to start.</summary>
+    public event Action? WebServerStarting
+    {
+        add
+        {
+            if (_host is not null)
+                _host.WebServerStarting += value;
+        }
+        remove
+        {
+            if (_host is not null)
+                _host.WebServerStarting -= value;
+        }
     }
 
     /// <summary>The address the pictures are served under, ending in "/".</summary>
@@ -55,10 +78,12 @@ internal sealed class CataloguePictureServer : IAsyncDisposable
             Urls = [$"http://127.0.0.1:{port}"],
             // Without a published release the server stands for the packaged one: nothing to update.
             FallbackVersionDescription = $"{{\"resVer\": {GRELK.GameConst.version}, \"isShow\": 1, \"isShowks\": 1, \"CdnUrl\": \"http://127.0.0.1:{port}/\"}}",
-            // The port is held from now on, but the web server is made only when a first picture is
-            // asked for: nothing of it delays the first frame or weighs on the home screen.
-            // ... and answers the version manager's requests likewise: no update, no packages.
-            FallbackFiles = release is null ? SubPackagePublisher.NothingToUpdate(GRELK.GameConst.version, appVersion ?? new Engine.Platform.PlatformSettings().Version) : null,
+            // ... and answers the version manager's requests likewise: no update, no packages (made
+            // when first asked for: a start that asks for no update never loads what makes them).
+            MakeFallbackFiles = release is null ? () => SubPackagePublisher.NothingToUpdate(GRELK.GameConst.version, appVersion ?? new Engine.Platform.PlatformSettings().Version) : null,
+            // The port is held from now on, but the web server is made only when it is first asked
+            // for something these answers do not cover (a picture): nothing of it delays the first
+            // frame or weighs on the home screen.
             StartOnFirstConnection = true,
         });
         host.LateStartFailed += reason => console.Error($"The picture server could not start on 127.0.0.1:{port} ({reason}); "
@@ -77,7 +102,7 @@ internal sealed class CataloguePictureServer : IAsyncDisposable
         if (release is { } served)
         {
             console.Log($"Content server serving release {served.ResVer} from '{host.Root}' on {host.BaseAddress}");
-            return new CataloguePictureServer(new Uri(host.BaseAddress, ReleaseLayout.PicturesFolder + "/"), host);
+            return new CataloguePictureServer(new Uri(host.BaseAddress, ReleaseLayout.PicturesFolder + "/"), host, servesRelease: true);
         }
         console.Log($"Picture server serving '{host.Root}' on {host.BaseAddress}");
         return new CataloguePictureServer(host.BaseAddress, host);
@@ -85,6 +110,20 @@ internal sealed class CataloguePictureServer : IAsyncDisposable
 
     /// <summary>The packaged catalogue text with its addresses moved from the default server to this one.</summary>
     public string CatalogueTextFor(string packagedText) => CatalogueText.Rebase(packagedText, DefaultBase, BaseAddress);
+
+    /// <summary>
+    /// Lets <paramref name="web"/> answer what the embedded server answers for files its folder lacks
+    /// (the version description, "nothing to update") itself, with the same bytes and no connection,
+    /// so the start never needs the web server; everything else (pictures, a release's files) still
+    /// goes to it over HTTP. Nothing for a server started separately.
+    /// </summary>
+    public void AnswerInProcess(WebService web)
+    {
+        if (_host is not { } host)
+            return;
+        var fallbacks = host.Fallbacks;
+        web.AnswerInProcess(host.BaseAddress, path => fallbacks.For(path) is { } answer ? new InProcessAnswer(answer.Body, AnnouncesLength: true) : null);
+    }
 
     /// <summary>The embedded server, bound to start with its first request, starts now (on its own thread).</summary>
     public void StartNow() => _host?.StartNow();

@@ -20,6 +20,9 @@ internal static class CatalogueStartup
     {
         var folder = CatalogueContent.Folder;
         var server = CataloguePictureServer.StartAsync(options.ContentServer, options.ContentPort, folder, world.Console, options.Releases, world.Platform.Version).GetAwaiter().GetResult();
+        if (server is not null && marks is not null)
+            server.WebServerStarting += () => marks.Mark("web-server-start");
+        server?.AnswerInProcess(world.Web);
         marks?.Mark("server-started");
         var text = CatalogueContent.ReadCatalogueText(world, folder);
         if (server is not null)
@@ -48,10 +51,12 @@ internal static class CatalogueStartup
         // The program makes the first scene (boot entry and hot start) on the frame loop's thread.
         GameSceneEntry.RunChoices = choices;
         UseContentServers(options, server);
-        // The hot start asks the embedded server first thing after the first frame: its web server
-        // would start on that first connection. Started now on its own thread, and its first answer
-        // asked for by a warm-up request (which readies the client too), it is ready by then.
-        if (server is not null && GameConst.VesionUrl.Length > 0)
+        // Without a release the embedded server's answers to the hot start and the version manager
+        // are given in-process: its web server starts only when the gallery asks for a picture.
+        // A release's files come from the web server, which the hot start asks first thing after the
+        // first frame: started now on its own thread, and its first answer asked for by a warm-up
+        // request (which readies the client too), it is ready by then.
+        if (server is not null && GameConst.VesionUrl.Length > 0 && server.ServesRelease)
         {
             server.StartNow();
             _ = world.Web.Warm(GameConst.VesionUrl + ServerLayout.VersionFile);

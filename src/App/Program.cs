@@ -64,7 +64,6 @@ internal static class Program
         // The desktop stands in for the host application: device facts come from the operating system.
         Engine.Host.OperatingSystemHost.Install(world.Host, new Engine.Host.HostSettings(), world.Platform.Identifier);
         Game.catalogue.ZipHelper.Console = console;
-        LoadDefaultFont(world);
 
         List<ScriptCommand>? script = null;
         if (options.ScriptFile is { } scriptFile)
@@ -85,6 +84,8 @@ internal static class Program
         CataloguePictureServer? pictures = null;
         CataloguePictureServer? Build()
         {
+            // Read here, on the worker beside the window's opening: the first frame is the first to draw text.
+            LoadDefaultFont(world);
             CataloguePictureServer? server = null;
             if (scenario is not null)
                 scenario.Build(world);

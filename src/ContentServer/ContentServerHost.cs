@@ -33,7 +33,17 @@ public sealed class ContentServerHost : IAsyncDisposable
             throw new ContentServerStartException("The content folder is not given.");
         _options = options;
         Root = Path.GetFullPath(options.Root);
+        Fallbacks = new FallbackAnswers(Root, options.FallbackVersionDescription, options.FallbackFiles, options.MakeFallbackFiles);
     }
+
+    /// <summary>What the server answers for the files its folder lacks; also usable without the web server.</summary>
+    public FallbackAnswers Fallbacks { get; }
+
+    /// <summary>True once the web server itself has begun to start (at once, or with its first connection).</summary>
+    public bool WebServerStarted { get; private set; }
+
+    /// <summary>Raised (on the starting thread) when the web server itself begins to start.</summary>
+    public event Action? WebServerStarting;
 
     /// <summary>The served folder, as a full path.</summary>
     public string Root { get; }
@@ -61,11 +71,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             throw new ContentServerStartException($"The content folder '{Root}' does not exist.");
         if (_options.Urls.Count == 0)
             throw new ContentServerStartException("No address to listen on was given.");
-        foreach (var url in _options.Urls)
-        {
-            if (ListenAddress.Problem(url) is { } problem)
-                throw new ContentServerStartException($"The content server cannot listen on {problem}.");
-        }
+        // Binding ahead needs nothing of the web server's code: it is loaded only when it starts.
         if (_options.StartOnFirstConnection && SingleEndPoint() is { } endPoint)
         {
             var socket = BindListener(endPoint, _options.Urls[0]);
@@ -73,6 +79,11 @@ public sealed class ContentServerHost : IAsyncDisposable
             _waiting = new FirstConnectionWait(socket, () => StartOnSocketAsync(socket));
             _options.Log?.Invoke($"Content server listening on {Addresses[0]}; it starts with the first request");
             return;
+        }
+        foreach (var url in _options.Urls)
+        {
+            if (ListenAddress.Problem(url) is { } problem)
+                throw new ContentServerStartException($"The content server cannot listen on {problem}.");
         }
         await StartAppAsync(null, cancellationToken).ConfigureAwait(false);
     }
@@ -109,6 +120,8 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     private async Task StartAppAsync(Socket? bound, CancellationToken cancellationToken)
     {
+        WebServerStarted = true;
+        WebServerStarting?.Invoke();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ContentRootPath = Root,
@@ -150,26 +163,32 @@ public sealed class ContentServerHost : IAsyncDisposable
         _options.Log?.Invoke($"Content server serving '{Root}' on {string.Join(", ", Addresses)}");
     }
 
-    // Only one literal IP address and port can be bound ahead of the server; other forms start it at once.
+    // Only one literal IP address and port, with no path, can be bound ahead of the server; other
+    // forms start it at once (and are checked as the server reads them).
     private IPEndPoint? SingleEndPoint()
     {
-        if (_options.Urls.Count != 1)
+        if (_options.Urls.Count != 1 || !Uri.TryCreate(_options.Urls[0], UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
             return null;
-        var address = BindingAddress.Parse(_options.Urls[0]);
-        return address.Scheme == "http" && IPAddress.TryParse(address.Host.Trim('[', ']'), out var ip) ? new IPEndPoint(ip, address.Port) : null;
+        if (uri.HostNameType is not (UriHostNameType.IPv4 or UriHostNameType.IPv6) || uri.UserInfo.Length > 0 || uri.PathAndQuery != "/" || uri.Fragment.Length > 0)
+            return null;
+        return IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) ? new IPEndPoint(ip, uri.Port) : null;
     }
 
     private static Socket BindListener(IPEndPoint endPoint, string url)
     {
+        // As the server's socket transport makes its listen socket, so both behave alike.
+        var socket = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
         {
-            // The server's own way of making its listen socket, so both behave alike.
-            var socket = SocketTransportOptions.CreateDefaultBoundListenSocket(endPoint);
+            if (endPoint.Address.Equals(IPAddress.IPv6Any))
+                socket.DualMode = true;
+            socket.Bind(endPoint);
             socket.Listen(512);
             return socket;
         }
         catch (SocketException e)
         {
+            socket.Dispose();
             throw new ContentServerStartException($"The content server could not listen on {url}: {e.Message}", e);
         }
     }
@@ -215,32 +234,18 @@ public sealed class ContentServerHost : IAsyncDisposable
             log?.Invoke($"{method} {context.Request.Path}{context.Request.QueryString} -> {context.Response.StatusCode}");
         });
 
-        if (_options.FallbackVersionDescription is { } description)
+        if (!Fallbacks.IsEmpty)
         {
-            var versionFile = Path.Combine(Root, "version.json");
-            app.Use(async (context, next) =>
-            {
-                if (context.Request.Path.Equals("/version.json", StringComparison.Ordinal) && !File.Exists(versionFile))
-                {
-                    context.Response.ContentType = "application/json";
-                    await context.Response.WriteAsync(description).ConfigureAwait(false);
-                    return;
-                }
-                await next(context).ConfigureAwait(false);
-            });
-        }
-
-        if (_options.FallbackFiles is { Count: > 0 } fallbacks)
-        {
+            var fallbacks = Fallbacks;
             app.Use(async (context, next) =>
             {
                 var path = context.Request.Path.Value ?? "";
-                if (path.Length > 1 && fallbacks.TryGetValue(path[1..], out var bytes) && !File.Exists(Path.Combine(Root, path[1..])))
+                if (path.Length > 1 && fallbacks.For(path[1..]) is { } answer)
                 {
-                    context.Response.ContentType = "application/octet-stream";
-                    context.Response.ContentLength = bytes.Length;
+                    context.Response.ContentType = answer.ContentType;
+                    context.Response.ContentLength = answer.Body.Length;
                     if (HttpMethods.IsGet(context.Request.Method))
-                        await context.Response.Body.WriteAsync(bytes).ConfigureAwait(false);
+                        await context.Response.Body.WriteAsync(answer.Body).ConfigureAwait(false);
                     return;
                 }
                 await next(context).ConfigureAwait(false);

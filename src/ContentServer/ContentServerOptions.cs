@@ -25,6 +25,12 @@ public sealed class ContentServerOptions
     public IReadOnlyDictionary<string, byte[]>? FallbackFiles { get; init; }
 
     /// <summary>
+    /// Makes <see cref="FallbackFiles"/> when they are first asked for (once), for answers that cost
+    /// something to make and may never be asked for; used when <see cref="FallbackFiles"/> is not given.
+    /// </summary>
+    public Func<IReadOnlyDictionary<string, byte[]>>? MakeFallbackFiles { get; init; }
+
+    /// <summary>
     /// Binds the address at start (so a taken port is reported then) but builds the web server only
     /// when the first connection arrives, which waits for it meanwhile. Only for one literal IP
     /// address such as "http://127.0.0.1:5181"; other addresses start the server at once.

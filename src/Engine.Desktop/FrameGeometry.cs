@@ -15,7 +15,14 @@ internal sealed class FrameGeometry
     private float[] _uvs = new float[2 * 16384];
     private byte[] _colors = new byte[4 * 16384];
     private int[] _indices = new int[3 * 16384];
-    private readonly List<GeometryPart> _parts = [];
+    private List<GeometryPart> _parts = [];
+    // The parts this frame's arrays held when they were last cleared: a copy that would land exactly
+    // where one of them lies, with its content, finds its bytes already there.
+    private List<GeometryPart> _stale = [];
+    // How far this frame has written, counting vertices and indices of empty parts taken back.
+    private int _writtenVertices;
+    private int _writtenIndices;
+    private static long s_lastContent;
     private int _partVertexStart;
     private int _partIndexStart;
     private Texture2D _texture;
@@ -38,7 +45,9 @@ internal sealed class FrameGeometry
 
     public void Clear()
     {
+        (_parts, _stale) = (_stale, _parts);
         _parts.Clear();
+        _writtenVertices = _writtenIndices = 0;
         VertexCount = IndexCount = 0;
         _open = false;
     }
@@ -91,19 +100,38 @@ internal sealed class FrameGeometry
         var source = from._parts[part];
         if (source.Texture.Id != texture.Id || source.Blend != blend)
             return false;
+        var n = source.VertexCount;
+        if (AlreadyHeld(source))
+        {
+            _parts.Add(new GeometryPart(VertexCount, n, IndexCount, source.IndexCount, texture, blend, source.Bounds, source.Content));
+            VertexCount += n;
+            IndexCount += source.IndexCount;
+            return true;
+        }
         Reserve(source.VertexCount, source.IndexCount);
         var v = source.FirstVertex;
-        var n = source.VertexCount;
         from._positions.AsSpan(v * 3, n * 3).CopyTo(_positions.AsSpan(VertexCount * 3));
         from._uvs.AsSpan(v * 2, n * 2).CopyTo(_uvs.AsSpan(VertexCount * 2));
         from._colors.AsSpan(v * 4, n * 4).CopyTo(_colors.AsSpan(VertexCount * 4));
         var shift = VertexCount - v;
         for (var i = 0; i < source.IndexCount; i++)
             _indices[IndexCount + i] = from._indices[source.FirstIndex + i] + shift;
-        _parts.Add(new GeometryPart(VertexCount, n, IndexCount, source.IndexCount, texture, blend, source.Bounds));
+        _parts.Add(new GeometryPart(VertexCount, n, IndexCount, source.IndexCount, texture, blend, source.Bounds, source.Content));
         VertexCount += n;
         IndexCount += source.IndexCount;
         return true;
+    }
+
+    // The part that comes next, at this place, held the same content when these arrays were last
+    // cleared, and nothing written since reached it: its bytes are still there.
+    private bool AlreadyHeld(in GeometryPart source)
+    {
+        var p = _parts.Count;
+        if (p >= _stale.Count || VertexCount < _writtenVertices || IndexCount < _writtenIndices)
+            return false;
+        var stale = _stale[p];
+        return stale.Content == source.Content && stale.FirstVertex == VertexCount && stale.FirstIndex == IndexCount
+            && stale.VertexCount == source.VertexCount && stale.IndexCount == source.IndexCount;
     }
 
     /// <summary>Ends the open part; a part that produced no triangle is left out.</summary>
@@ -116,6 +144,8 @@ internal sealed class FrameGeometry
         var indices = IndexCount - _partIndexStart;
         if (vertices == 0 || indices < 3)
         {
+            _writtenVertices = Math.Max(_writtenVertices, VertexCount);
+            _writtenIndices = Math.Max(_writtenIndices, IndexCount);
             VertexCount = _partVertexStart;
             IndexCount = _partIndexStart;
             return;
@@ -128,7 +158,8 @@ internal sealed class FrameGeometry
             min = Vector2.Min(min, p);
             max = Vector2.Max(max, p);
         }
-        _parts.Add(new GeometryPart(_partVertexStart, vertices, _partIndexStart, indices, _texture, _blend, new Vector4(min.X, min.Y, max.X, max.Y)));
+        _parts.Add(new GeometryPart(_partVertexStart, vertices, _partIndexStart, indices, _texture, _blend, new Vector4(min.X, min.Y, max.X, max.Y),
+            Interlocked.Increment(ref s_lastContent)));
     }
 
     /// <summary>True when part <paramref name="p"/> sits in the same place in both frames, drawn the same, down to every byte of its data.</summary>
@@ -137,7 +168,8 @@ internal sealed class FrameGeometry
         if (p >= a._parts.Count || p >= b._parts.Count)
             return false;
         var part = a._parts[p];
-        return part.SameLayout(b._parts[p]) && SameData(a, b, part);
+        var other = b._parts[p];
+        return part.SameLayout(other) && (part.Content == other.Content || SameData(a, b, part));
     }
 
     /// <summary>

@@ -3,8 +3,14 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>One renderer's share of a frame's world geometry: where its vertices and indices sit and how they are drawn.</summary>
-internal readonly struct GeometryPart(int firstVertex, int vertexCount, int firstIndex, int indexCount, Texture2D texture, BlendMode blend, System.Numerics.Vector4 bounds)
+internal readonly struct GeometryPart(int firstVertex, int vertexCount, int firstIndex, int indexCount, Texture2D texture, BlendMode blend, System.Numerics.Vector4 bounds, long content)
 {
+    /// <summary>
+    /// Names the part's data: given once when it is made, kept by its copies, so two parts with the same
+    /// content and layout hold the same bytes without comparing them.
+    /// </summary>
+    public long Content { get; } = content;
+
     /// <summary>Window-pixel box around the vertices: min x, min y, max x, max y.</summary>
     public System.Numerics.Vector4 Bounds { get; } = bounds;
 

@@ -41,6 +41,21 @@ public sealed class GameSceneStartTests : IDisposable
     }
 
     [Fact]
+    public void A_start_to_the_home_screen_asks_the_embedded_server_without_starting_its_web_server()
+    {
+        // An English device asks the embedded server for "version.json", then the version manager for its files.
+        var port = FreePort();
+        var (code, output) = Run(["--headless", "--frames", "3", "--language", "en", "--startup-marks", "--data-dir", _dir, "--content-port", port]);
+
+        Assert.True(code == 0, output);
+        Assert.Contains("startup-mark home-ready ", output, StringComparison.Ordinal);
+        Assert.Contains($"http://127.0.0.1:{port}/version.json", output, StringComparison.Ordinal);
+        Assert.Contains($"http://127.0.0.1:{port}/manager/package/Android/pack_download.xml", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("startup-mark web-server-start", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("could not", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Without_its_packaged_content_the_start_up_says_it_stops_and_still_exits_cleanly()
     {
         // A copy of the program without StreamingAssets/: the start-up module, the manifest and the scene bundle are missing.
@@ -62,6 +77,13 @@ public sealed class GameSceneStartTests : IDisposable
         Assert.Contains("The code module Lobby^plugin^plugin_4.bytes is refused: it could not be read", output, StringComparison.Ordinal);
         Assert.Contains("Start-up stops.", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
+    }
+
+    private static string FreePort()
+    {
+        using var socket = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        socket.Start();
+        return ((System.Net.IPEndPoint)socket.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static (int Code, string Output) Run(string[] args, string? dll = null)

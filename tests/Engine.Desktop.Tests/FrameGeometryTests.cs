@@ -96,4 +96,81 @@ public class FrameGeometryTests
         Assert.False(now.AppendCopy(before, 0, Picture, BlendMode.Additive));
         Assert.Equal(2, now.Parts.Count);
     }
+
+    // Frames drawn in turn into two buffers, as the stream does: each frame copies `copied` parts of the
+    // one before and projects the rest afresh.
+    [Fact]
+    public void A_copy_landing_where_the_same_content_already_lies_reads_the_same_as_a_real_copy()
+    {
+        var a = new FrameGeometry();
+        var b = new FrameGeometry();
+        Square(a, 1, 2);
+        Square(a, 30, 40, alpha: 100);
+        // b copies both; a, cleared, copies them back from b: its bytes are still those of two frames ago.
+        Assert.True(b.AppendCopy(a, 0, Picture, BlendMode.Alpha) && b.AppendCopy(a, 1, Picture, BlendMode.Alpha));
+        var expected = Frame((1, 2, 255, 7), (30, 40, 100, 7));
+        a.Clear();
+        Assert.True(a.AppendCopy(b, 0, Picture, BlendMode.Alpha) && a.AppendCopy(b, 1, Picture, BlendMode.Alpha));
+        AssertSameBytes(expected, a);
+        Assert.True(FrameGeometry.SamePart(a, b, 0) && FrameGeometry.SamePart(a, b, 1));
+    }
+
+    [Theory]
+    [InlineData("an empty part written first")]      // its vertices were written, then taken back
+    [InlineData("a fresh part in between")]
+    [InlineData("the parts in another order")]
+    public void A_copy_whose_place_was_written_since_is_copied_for_real(string change)
+    {
+        var a = new FrameGeometry();
+        var b = new FrameGeometry();
+        Square(a, 1, 2);
+        Square(a, 30, 40, alpha: 100);
+        Assert.True(b.AppendCopy(a, 0, Picture, BlendMode.Alpha) && b.AppendCopy(a, 1, Picture, BlendMode.Alpha));
+        a.Clear();
+        var expected = new FrameGeometry();
+        switch (change)
+        {
+            case "an empty part written first":
+                foreach (var frame in new[] { a, expected })
+                {
+                    frame.Begin(Picture, 6, 0, BlendMode.Alpha);
+                    for (var i = 0; i < 6; i++)
+                        frame.Vertex(new Vector2(99, 99), Vector2.One, new Color((byte)1, (byte)2, (byte)3, (byte)4));
+                    frame.Close();
+                }
+                Assert.True(a.AppendCopy(b, 0, Picture, BlendMode.Alpha) && a.AppendCopy(b, 1, Picture, BlendMode.Alpha));
+                Square(expected, 1, 2);
+                Square(expected, 30, 40, alpha: 100);
+                break;
+            case "a fresh part in between":
+                Assert.True(a.AppendCopy(b, 0, Picture, BlendMode.Alpha));
+                Square(a, 70, 70, alpha: 10);
+                Assert.True(a.AppendCopy(b, 1, Picture, BlendMode.Alpha));
+                expected = Frame((1, 2, 255, 7), (70, 70, 10, 7), (30, 40, 100, 7));
+                break;
+            default:
+                Assert.True(a.AppendCopy(b, 1, Picture, BlendMode.Alpha) && a.AppendCopy(b, 0, Picture, BlendMode.Alpha));
+                expected = Frame((30, 40, 100, 7), (1, 2, 255, 7));
+                break;
+        }
+        AssertSameBytes(expected, a);
+    }
+
+    [Fact]
+    public void Parts_made_apart_with_the_same_bytes_still_count_as_unchanged()
+    {
+        // Projected again (the mesh's memo missed) but to the same bytes: compared byte by byte.
+        Assert.True(FrameGeometry.SamePart(Frame((3, 4, 200, 7)), Frame((3, 4, 200, 7)), 0));
+    }
+
+    private static void AssertSameBytes(FrameGeometry expected, FrameGeometry actual)
+    {
+        Assert.Equal(expected.VertexCount, actual.VertexCount);
+        Assert.Equal(expected.IndexCount, actual.IndexCount);
+        Assert.Equal(expected.Positions[..(expected.VertexCount * 3)].ToArray(), actual.Positions[..(actual.VertexCount * 3)].ToArray());
+        Assert.Equal(expected.Uvs[..(expected.VertexCount * 2)].ToArray(), actual.Uvs[..(actual.VertexCount * 2)].ToArray());
+        Assert.Equal(expected.Colors[..(expected.VertexCount * 4)].ToArray(), actual.Colors[..(actual.VertexCount * 4)].ToArray());
+        Assert.Equal(expected.Indices[..expected.IndexCount].ToArray(), actual.Indices[..actual.IndexCount].ToArray());
+        Assert.Equal(expected.Parts.Select(p => (p.FirstVertex, p.VertexCount, p.FirstIndex, p.IndexCount, p.Bounds)), actual.Parts.Select(p => (p.FirstVertex, p.VertexCount, p.FirstIndex, p.IndexCount, p.Bounds)));
+    }
 }

@@ -31,6 +31,7 @@ public sealed class WebService : IDisposable
     private readonly Lock _clientGate = new();
     private HttpClient? _client;
     private bool _disposed;
+    private (Uri Base, Func<string, InProcessAnswer?> Answer)[] _inProcess = [];
 
     /// <param name="settings">Connection bound, offline mode, reachability override, packaged-content folder.</param>
     /// <param name="console">Where failures of callbacks are logged.</param>
@@ -108,6 +109,23 @@ public sealed class WebService : IDisposable
         Start(address, timeoutSeconds, isSimpleFetch: false, maxBytes > 0 ? maxBytes : MaxFileBytes, filePath, flushToDisk);
 
     /// <summary>
+    /// Lets a server in this process answer requests below <paramref name="baseAddress"/> (an http
+    /// address ending in "/") without a socket: <paramref name="answer"/> gets the path below it
+    /// (no query, as the server's own routing sees it) and returns its answer, or null to let the
+    /// request go over the network as before. Called on the thread that starts the request; it must
+    /// be quick. Offline mode still fails such requests, as it would the server's.
+    /// </summary>
+    public void AnswerInProcess(Uri baseAddress, Func<string, InProcessAnswer?> answer)
+    {
+        ArgumentNullException.ThrowIfNull(baseAddress);
+        ArgumentNullException.ThrowIfNull(answer);
+        if (!baseAddress.IsAbsoluteUri || baseAddress.Scheme != Uri.UriSchemeHttp || !baseAddress.AbsolutePath.EndsWith('/'))
+            throw new ArgumentException($"'{baseAddress}' is not an http address ending in '/'", nameof(baseAddress));
+        lock (_clientGate)
+            _inProcess = [.. _inProcess, (baseAddress, answer)];
+    }
+
+    /// <summary>
     /// Sends one GET of <paramref name="address"/> on a worker and drops the answer, so that the
     /// connection, the client's code and the server's first answer are ready before a request that
     /// someone waits for. Nothing is reported; a failure is ignored. Only http addresses, never offline.
@@ -115,7 +133,7 @@ public sealed class WebService : IDisposable
     /// <returns>a task that ends (never with an error) when the warm-up has ended or was not made.</returns>
     public Task Warm(string address)
     {
-        if (Offline || _disposed || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
+        if (Offline || _disposed || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || AnsweredInProcess(uri) is not null)
             return Task.CompletedTask;
         var client = Client();
         return Task.Run(async () =>
@@ -189,7 +207,9 @@ public sealed class WebService : IDisposable
         {
             error = target.Kind == WebAddressKind.File
                 ? await CopyFileAsync(target.FilePath!, filePath, limit, watchdog.Token).ConfigureAwait(false)
-                : await DownloadHttpAsync(Client(), target.Uri!, filePath, idle, limit, watchdog).ConfigureAwait(false);
+                : AnsweredInProcess(target.Uri!) is { } answer
+                    ? await WriteAnswerAsync(answer, filePath, limit, watchdog.Token).ConfigureAwait(false)
+                    : await DownloadHttpAsync(Client(), target.Uri!, filePath, idle, limit, watchdog).ConfigureAwait(false);
         }
         catch (BodyTooLargeException e)
         {
@@ -253,6 +273,12 @@ public sealed class WebService : IDisposable
             case WebAddressKind.Http when Offline:
                 Fail(request, "Network is unreachable (offline mode)");
                 break;
+            case WebAddressKind.Http when AnsweredInProcess(target.Uri!) is { } answer:
+                if (request.FilePath is null)
+                    Answer(request, answer);
+                else
+                    _ = _work.Run(() => AnswerIntoFileAsync(request, answer));
+                break;
             case WebAddressKind.Http:
                 var client = Client();
                 _ = Task.Run(() => RunHttpAsync(client, target.Uri!, request));
@@ -265,6 +291,74 @@ public sealed class WebService : IDisposable
                 break;
         }
         return request;
+    }
+
+    // The answer of a server in this process for uri, or null when none of them answers it here.
+    private InProcessAnswer? AnsweredInProcess(Uri uri)
+    {
+        var servers = _inProcess;
+        if (servers.Length == 0 || uri.Scheme != Uri.UriSchemeHttp)
+            return null;
+        var path = uri.AbsolutePath;
+        foreach (var (root, answer) in servers)
+        {
+            // Escaped paths are left to the server: its routing decodes them its own way.
+            if (uri.Port != root.Port || !string.Equals(uri.Host, root.Host, StringComparison.OrdinalIgnoreCase)
+                || !path.StartsWith(root.AbsolutePath, StringComparison.Ordinal) || path.Contains('%'))
+                continue;
+            if (answer(path[root.AbsolutePath.Length..]) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    // Reported as the network path reports a 200 answer: status, the announced length, the body.
+    private static void Answer(WebRequest request, InProcessAnswer answer)
+    {
+        request.ReportStatus(200);
+        if (answer.AnnouncesLength && answer.Body.Length > request.MaxBytes)
+        {
+            Fail(request, AnnouncedTooMuch(answer.Body.Length, request.MaxBytes), overLimit: true);
+            return;
+        }
+        if (answer.Body.Length > request.MaxBytes)
+        {
+            Fail(request, LargerThan(request.MaxBytes), overLimit: true);
+            return;
+        }
+        request.ReportProgress(answer.Body.Length, answer.AnnouncesLength ? answer.Body.Length : -1);
+        request.ReportFinished(answer.Body.AsSpan().ToArray(), null);
+    }
+
+    private static async Task AnswerIntoFileAsync(WebRequest request, InProcessAnswer answer)
+    {
+        request.ReportStatus(200);
+        if (answer.Body.Length > request.MaxBytes)
+        {
+            Fail(request, answer.AnnouncesLength ? AnnouncedTooMuch(answer.Body.Length, request.MaxBytes) : LargerThan(request.MaxBytes), overLimit: true);
+            return;
+        }
+        try
+        {
+            using var body = new MemoryStream(answer.Body, writable: false);
+            await ReceiveIntoFileAsync(body, request.FilePath!, answer.AnnouncesLength ? answer.Body.Length : -1, request).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (request.CancellationToken.IsCancellationRequested)
+        {
+        }
+        catch (FileWriteException e)
+        {
+            Fail(request, e.Message, fileError: true);
+        }
+    }
+
+    private static async Task<string?> WriteAnswerAsync(InProcessAnswer answer, string filePath, long maxBytes, CancellationToken token)
+    {
+        if (answer.Body.Length > maxBytes)
+            return answer.AnnouncesLength ? AnnouncedTooMuch(answer.Body.Length, maxBytes) : LargerThan(maxBytes);
+        using var body = new MemoryStream(answer.Body, writable: false);
+        await StreamToFileAsync(body, filePath, maxBytes, -1, null, null, flushToDisk: false, hash: false, token).ConfigureAwait(false);
+        return null;
     }
 
     private HttpClient Client()

@@ -15,11 +15,24 @@ public static partial class GameConst
     /// <summary>File name of the packed-resources archive; published for code outside the framework.</summary>
     public static string zipName = "res.zip";
 
+    // Read from the build settings at first use, not with the other constants: the program names
+    // itself (AppName) before its window opens, and the settings' reading need not wait for that.
+    private static List<string>? _vesionUrlArr;
+    private static string? _vesionUrl;
+
     /// <summary>The content servers in order of preference (build settings), each a prefix ending with "/".</summary>
-    public static List<string> VesionUrlArr = [.. BuildSettings.Current.VesionUrlArr];
+    public static List<string> VesionUrlArr
+    {
+        get => Volatile.Read(ref _vesionUrlArr) ?? Interlocked.CompareExchange(ref _vesionUrlArr, [.. BuildSettings.Current.VesionUrlArr], null) ?? _vesionUrlArr!;
+        set => Volatile.Write(ref _vesionUrlArr, value);
+    }
 
     /// <summary>The content server in use; "version.json" is fetched from it. Starts as the first of <see cref="VesionUrlArr"/>.</summary>
-    public static string VesionUrl = VesionUrlArr.Count > 0 ? VesionUrlArr[0] : "";
+    public static string VesionUrl
+    {
+        get => Volatile.Read(ref _vesionUrl) ?? Interlocked.CompareExchange(ref _vesionUrl, First(VesionUrlArr), null) ?? _vesionUrl!;
+        set => Volatile.Write(ref _vesionUrl, value);
+    }
 
     /// <summary>Base address of the hot start's resource files, from "CdnUrl" of the version description.</summary>
     public static string CdnUrl = "";
@@ -28,7 +41,9 @@ public static partial class GameConst
     public static void ResetServers()
     {
         VesionUrlArr = [.. BuildSettings.Current.VesionUrlArr];
-        VesionUrl = VesionUrlArr.Count > 0 ? VesionUrlArr[0] : "";
+        VesionUrl = First(VesionUrlArr);
         CdnUrl = "";
     }
+
+    private static string First(List<string> servers) => servers.Count > 0 ? servers[0] : "";
 }
