@@ -350,9 +350,12 @@ public sealed class DesktopHost : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    /// <summary>What a frame's pixels depend on besides its geometry and interface commands.</summary>
+    /// <summary>
+    /// What a frame's pixels depend on besides its geometry and interface commands. <c>Planned</c> is
+    /// true in every key made, so none equals the default a frame drawn off-screen leaves behind.
+    /// </summary>
     private readonly record struct FrameKey(ViewRect View, int WindowWidth, int WindowHeight, Camera? Camera, CameraClearMode ClearMode,
-        Mathematics.Color ClearColor, Mathematics.Rect PixelRect, int TextureUploads, int FontGeneration, bool Focused, bool Minimized, bool Drawn);
+        Mathematics.Color ClearColor, Mathematics.Rect PixelRect, int TextureUploads, int FontGeneration, bool Focused, bool Minimized, bool Planned);
 
     private static double Ms(long from, long to) => from == 0 ? 0 : Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
