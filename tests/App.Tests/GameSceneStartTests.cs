@@ -56,6 +56,23 @@ public sealed class GameSceneStartTests : IDisposable
     }
 
     [Fact]
+    public void A_start_keeps_its_compiled_code_profile_in_the_data_folder_and_a_damaged_one_does_not_stop_the_next()
+    {
+        string[] args = ["--headless", "--frames", "3", "--offline", "--startup-marks", "--data-dir", _dir, "--content-server", "http://127.0.0.1:9/"];
+        var profile = Path.Combine(_dir, StartupCodeProfile.FileName);
+
+        var (code, output) = Run(args);
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(profile), output);
+
+        File.WriteAllBytes(profile, [1, 2, 3, 4, 5, 6, 7, 8]);
+        (code, output) = Run(args);
+        Assert.True(code == 0, output);
+        Assert.Contains("startup-mark home-ready ", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Without_its_packaged_content_the_start_up_says_it_stops_and_still_exits_cleanly()
     {
         // A copy of the program without StreamingAssets/: the start-up module, the manifest and the scene bundle are missing.
