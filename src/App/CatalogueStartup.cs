@@ -18,7 +18,7 @@ internal static class CatalogueStartup
 
     public static CataloguePictureServer? Open(World world, AppOptions options, StartupMarks? marks)
     {
-        StartupCodeProfile.Start(world.Platform.DataPath);
+        StartupCodeProfile.Start(world.Platform.DataPath, world, () => Parts(world) is not null);
         var folder = CatalogueContent.Folder;
         var server = CataloguePictureServer.StartAsync(options.ContentServer, options.ContentPort, folder, world.Console, options.Releases, world.Platform.Version).GetAwaiter().GetResult();
         if (server is not null && marks is not null)

@@ -1,4 +1,5 @@
 using System.Runtime;
+using Engine;
 
 namespace App;
 
@@ -12,14 +13,33 @@ internal static class StartupCodeProfile
 {
     public const string FileName = "startup.jitprofile";
 
+    /// <summary>Real seconds the recording goes on after the game is ready, so the first frames drawn then are in it.</summary>
+    public const double RecordAfterReadySeconds = 1;
+
     private static int _started;
 
-    /// <summary>Starts recording into (and replaying from) <paramref name="folder"/>; once per process.</summary>
-    public static void Start(string folder)
+    /// <summary>
+    /// Starts recording into (and replaying from) <paramref name="folder"/>, once per process. The
+    /// profile is written once <paramref name="ready"/> has held for <see cref="RecordAfterReadySeconds"/>
+    /// (a start that is killed later keeps it) or else when the process ends.
+    /// </summary>
+    public static void Start(string folder, World world, Func<bool> ready)
     {
         if (Interlocked.Exchange(ref _started, 1) != 0 || !Directory.Exists(folder))
             return;
         ProfileOptimization.SetProfileRoot(folder);
         ProfileOptimization.StartProfile(FileName);
+        double? readyAt = null;
+        void Check()
+        {
+            var now = world.Time.RealTimeSinceStartup;
+            readyAt ??= ready() ? now : null;
+            if (readyAt is not { } at || now - at < RecordAfterReadySeconds)
+                return;
+            world.InputStage -= Check;
+            // Starting no profile ends the recording and writes it.
+            ProfileOptimization.StartProfile(null);
+        }
+        world.InputStage += Check;
     }
 }
