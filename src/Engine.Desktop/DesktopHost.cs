@@ -111,9 +111,6 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Raised on the frame loop's thread once the window can be drawn to from it.</summary>
     public event Action? WindowOpened;
 
-    /// <summary>Whether the window is still opening on a worker (see <see cref="BeginOpenWindow"/>).</summary>
-    public bool WindowPending => _opening is not null;
-
     /// <summary>Opens the window and the audio device. Check <see cref="DisplayCheck"/> first.</summary>
     public void Open()
     {
