@@ -15,6 +15,8 @@ internal sealed class AppOptions
           --headless             run the frame loop without a window
           --whole-frames         draw and present every frame whole, also where only what
                                  changed would be (software GL on X11), to compare the two
+          --no-early-window      open the window before the start-up's first frame (on X11
+                                 the start-up otherwise runs while the window opens)
           --width N              window width in pixels, 90 to 8192 (default 540)
           --height N             window height in pixels, 90 to 8192 (default 960)
           --script FILE          play scripted input from FILE (wait, down/move/up/click at
@@ -75,6 +77,9 @@ internal sealed class AppOptions
 
     /// <summary>Every frame drawn and presented whole, even where only its changed region could be.</summary>
     public bool WholeFrames { get; private set; }
+
+    /// <summary>The start-up's first frames may run while the window opens (where the host allows it).</summary>
+    public bool EarlyWindow { get; private set; } = true;
 
     public int Width { get; private set; } = 540;
 
@@ -149,6 +154,9 @@ internal sealed class AppOptions
                     break;
                 case "--whole-frames":
                     options.WholeFrames = true;
+                    break;
+                case "--no-early-window":
+                    options.EarlyWindow = false;
                     break;
                 case "--catalogue":
                     options.Catalogue = true;

@@ -117,13 +117,16 @@ internal static class Program
                 Height = options.Height,
                 TargetFps = scenario is not null ? 0 : 60,
                 WholeFrames = options.WholeFrames,
+                // The start-up chain needs no window until it draws: its first frames run while the window opens.
+                EarlyWindow = options.EarlyWindow && BootsThroughHotStart(options, scenario),
             });
+            if (marks is not null)
+                host.WindowOpened += () => marks.Mark("window-open");
             // The window and its GL context come up while a worker reads the scene: neither needs the
             // other, and the frame loop starts once both are done. The frame loop's thread is this one.
             GRELK.CoreWorld.Use(world);
             var building = Task.Run(Build);
-            host.OpenWindow();
-            marks?.Mark("window-open");
+            host.BeginOpenWindow();
             pictures = building.GetAwaiter().GetResult();
             BootOnMainThread(world, options, scenario);
             return RunWindow(host, world, options, scenario, script, marks);

@@ -51,6 +51,14 @@ public sealed class DesktopHost : IDisposable
     private const int WarmUpFrame = 10;
     private bool _warmedUp;
 
+    // The window opening on a worker while the world runs frames without it; its result is the
+    // context to take over, or null when the worker had to close the window again.
+    private Task<GlxContextHandover?>? _opening;
+    private string? _openingFailure;
+    private bool _attachWhenOpen;
+    private long _lastStepStart;
+    private int _drawnFrames;
+
     public DesktopHost(World world, DesktopHostOptions? options = null)
     {
         _world = world;
@@ -100,6 +108,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Raised after each frame is drawn, before the next one starts.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>Raised on the frame loop's thread once the window can be drawn to from it.</summary>
+    public event Action? WindowOpened;
+
     /// <summary>Opens the window and the audio device. Check <see cref="DisplayCheck"/> first.</summary>
     public void Open()
     {
@@ -115,6 +126,74 @@ public sealed class DesktopHost : IDisposable
     {
         if (_windowOpen)
             return;
+        if (_opening is not null)
+        {
+            FinishOpening();
+            return;
+        }
+        OpenWindowOnThisThread();
+        _windowOpen = true;
+        WindowOpened?.Invoke();
+    }
+
+    /// <summary>
+    /// With <see cref="DesktopHostOptions.EarlyWindow"/> where <see cref="EarlyWindowCheck"/> allows it,
+    /// opens the window on a worker and returns at once: <see cref="Run"/> steps the world without
+    /// drawing until the window is ready, then takes its context over. Otherwise <see cref="OpenWindow"/>.
+    /// Call it on the frame loop's thread.
+    /// </summary>
+    public void BeginOpenWindow()
+    {
+        if (_windowOpen || _opening is not null)
+            return;
+        if (EarlyWindowCheck.Refusal(_options.EarlyWindow) is { } refusal)
+        {
+            if (_options.EarlyWindow)
+                _world.Console.Log($"the window opens before the first frame: {refusal}");
+            OpenWindow();
+            return;
+        }
+        _opening = Task.Factory.StartNew(OpenOnWorker, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    // Nothing else touches raylib, GLFW or X while this runs: the frame loop's thread waits for it to end.
+    private GlxContextHandover? OpenOnWorker()
+    {
+        OpenWindowOnThisThread();
+        Diagnostics.StartupTrace.Mark("window-made");
+        if (GlxContextHandover.Release(out _openingFailure) is { } handover)
+            return handover;
+        CloseWindowAndAudio();
+        return null;
+    }
+
+    // Takes the worker's window over, or opens one here when the hand-over failed.
+    private void FinishOpening()
+    {
+        var handover = _opening!.GetAwaiter().GetResult();
+        _opening = null;
+        if (handover is null)
+        {
+            _world.Console.Warning($"the window opens again on the frame loop's thread: {_openingFailure}");
+            OpenWindow();
+        }
+        else if (!handover.MakeCurrent())
+        {
+            _world.Console.Warning("the window opens again on the frame loop's thread: its GLX context could not be made current there");
+            CloseWindowAndAudio();
+            OpenWindow();
+        }
+        else
+        {
+            _windowOpen = true;
+            WindowOpened?.Invoke();
+        }
+        if (_attachWhenOpen)
+            Attach();
+    }
+
+    private void OpenWindowOnThisThread()
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -123,8 +202,14 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.TargetFps);
-        _windowOpen = true;
         Raylib.InitAudioDevice();
+    }
+
+    private static void CloseWindowAndAudio()
+    {
+        if (Raylib.IsAudioDeviceReady())
+            Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
     }
 
     /// <summary>Hooks the world to the open window: device facts, the sound backend, the view and drawing.</summary>
@@ -132,6 +217,13 @@ public sealed class DesktopHost : IDisposable
     {
         if (_open)
             return;
+        if (_opening is not null)
+        {
+            // Frames before the window see the view of the size asked for.
+            _attachWhenOpen = true;
+            SetView(_options.Width, _options.Height);
+            return;
+        }
         OpenWindow();
         _world.Platform.GraphicsDeviceName = _renderer;
         _open = true;
@@ -158,17 +250,32 @@ public sealed class DesktopHost : IDisposable
         Attach();
         var ran = 0;
         var watch = new Stopwatch();
-        while (!QuitRequested && (frames is null || ran < frames) && !Raylib.WindowShouldClose())
+        while (!QuitRequested && (frames is null || ran < frames))
         {
+            if (_opening is { IsCompleted: true })
+                FinishOpening();
+            if (_opening is not null)
+            {
+                StepWithoutWindow(ran++ == 0);
+                continue;
+            }
+            if (Raylib.WindowShouldClose())
+                break;
             watch.Restart();
             _frameStart = Stopwatch.GetTimestamp();
             UpdateView();
             _input.Pump(View);
             _notices.Poll(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             ApplyFrameRate();
-            var dt = ran == 0 ? 1f / Math.Max(1, _options.TargetFps == 0 ? 60 : _options.TargetFps) : _presenter.FrameSeconds;
+            // The presenter knows a frame's length once it has presented two; before that, after
+            // frames without the window, the time since the last step is that length.
+            var dt = ran == 0 ? FirstFrameSeconds
+                : _drawnFrames < 2 && ran > _drawnFrames ? SecondsSince(_lastStepStart, _frameStart)
+                : _presenter.FrameSeconds;
+            _lastStepStart = _frameStart;
             _world.Step(Math.Clamp(dt, 0f, 0.25f));
             ran++;
+            _drawnFrames++;
             if (!_warmedUp && ran >= WarmUpFrame && !Unthrottled)
             {
                 _warmedUp = true;
@@ -177,16 +284,45 @@ public sealed class DesktopHost : IDisposable
             FrameTimed?.Invoke(watch.Elapsed.TotalMilliseconds);
             FrameEnded?.Invoke();
         }
+        // A screenshot asked for before the window was ready still shows the last frame.
+        if (_opening is not null && _screenshots.Count > 0)
+        {
+            FinishOpening();
+            Draw();
+        }
         _world.Console.Log($"frames presented by {PresenterName}: {_framesOfKind[(int)FrameKind.Whole]} whole, "
             + $"{_framesOfKind[(int)FrameKind.Partial]} partial, {_framesOfKind[(int)FrameKind.Unchanged]} unchanged");
         _world.NotifyQuit();
         return ran;
     }
 
+    private float FirstFrameSeconds => 1f / Math.Max(1, _options.TargetFps == 0 ? 60 : _options.TargetFps);
+
+    private static float SecondsSince(long from, long to) => (float)Stopwatch.GetElapsedTime(from, to).TotalSeconds;
+
+    /// <summary>
+    /// A frame while the window opens: the world steps with the real time since the last step and
+    /// nothing is drawn or read from the window; at the frame rate asked for, the rest of the frame's
+    /// share of a second is waited out (or until the window is ready).
+    /// </summary>
+    private void StepWithoutWindow(bool first)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var dt = first ? FirstFrameSeconds : SecondsSince(_lastStepStart, start);
+        _lastStepStart = start;
+        _world.Step(Math.Clamp(dt, 0f, 0.25f));
+        var fps = WantedFrameRate();
+        var left = fps > 0 ? 1.0 / fps - Stopwatch.GetElapsedTime(start).TotalSeconds : 0;
+        if (left > 0 && _opening is { } opening)
+            ((IAsyncResult)opening).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(left));
+    }
+
     // The game's target frame rate wins over the window's default; zero or less means the default.
+    private int WantedFrameRate() => Unthrottled ? 0 : _world.Time.TargetFrameRate > 0 ? _world.Time.TargetFrameRate : _options.TargetFps;
+
     private void ApplyFrameRate()
     {
-        var wanted = Unthrottled ? 0 : _world.Time.TargetFrameRate > 0 ? _world.Time.TargetFrameRate : _options.TargetFps;
+        var wanted = WantedFrameRate();
         if (wanted == _appliedFrameRate)
             return;
         Raylib.SetTargetFPS(wanted);
@@ -213,9 +349,11 @@ public sealed class DesktopHost : IDisposable
         ]);
     }
 
-    private void UpdateView()
+    private void UpdateView() => SetView(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    private void SetView(int windowWidth, int windowHeight)
     {
-        View = ViewRect.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        View = ViewRect.Fit(windowWidth, windowHeight);
         _world.Interface.ScreenSize = View.Size;
     }
 
@@ -399,6 +537,13 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        // A window still opening is waited for, so that it closes here like any other.
+        if (_opening is not null)
+        {
+            var handover = _opening.GetAwaiter().GetResult();
+            _opening = null;
+            _windowOpen = handover is not null && handover.MakeCurrent();
+        }
         if (!_windowOpen)
             return;
         if (_open)
@@ -408,9 +553,7 @@ public sealed class DesktopHost : IDisposable
         _stream.Dispose();
         _scaled.Dispose();
         _audio?.Dispose();
-        if (Raylib.IsAudioDeviceReady())
-            Raylib.CloseAudioDevice();
-        Raylib.CloseWindow();
+        CloseWindowAndAudio();
         _open = false;
         _windowOpen = false;
     }

@@ -17,6 +17,12 @@ public sealed class DesktopHostOptions
     /// </summary>
     public bool WholeFrames { get; init; }
 
+    /// <summary>
+    /// Lets <see cref="DesktopHost.BeginOpenWindow"/> open the window on a worker while the world
+    /// already runs its frames (Linux on X11 only, see <see cref="EarlyWindowCheck"/>).
+    /// </summary>
+    public bool EarlyWindow { get; init; }
+
     /// <summary>Colour of the bars around the 9:16 view.</summary>
     public Mathematics.Color LetterboxColor { get; init; } = new(0.06f, 0.06f, 0.07f);
 

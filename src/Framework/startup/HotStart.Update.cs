@@ -287,7 +287,7 @@ public sealed partial class HotStart
                 {
                     var request = metadata[n - 1]!;
                     yield return request;
-                    check ??= StartCheck(where, module, signature);
+                    check ??= HotStartModuleCheck.StartOnceFetched(World.Work, module, signature, () => new HotStartModuleCheck(where, module, signature));
                     World.Code.LoadSupplementaryMetadata(request.HasError ? [] : GameConst.DeEncrypthFile(request.Bytes), MetadataMode.SuperSet);
                     Engine.Diagnostics.StartupTrace.Mark("hot-metadata-" + n);
                 }
@@ -335,16 +335,6 @@ public sealed partial class HotStart
     {
         World.Console.Error($"The code module {name} is refused: {why}. Start-up stops.");
         Stop($"the code module {name} is refused: {why}");
-    }
-
-    // Once both files are in, their check starts on a worker; null until then.
-    private HotStartModuleCheck? StartCheck(string where, WebRequest module, WebRequest signature)
-    {
-        if (!module.IsDone || !signature.IsDone)
-            return null;
-        var check = new HotStartModuleCheck(where, module, signature);
-        _ = World.Work.Run(check.Run);
-        return check;
     }
 
     // Where a code file is read from: the data folder when it is there, else the packaged content.

@@ -126,7 +126,7 @@ public sealed class InitGame : Behaviour
                 for (var i = 0; i < names.Length; i++)
                 {
                     yield return metadata[i];
-                    check ??= StartCheck(moduleAddress, module, signature);
+                    check ??= GameModuleCheck.StartOnceFetched(World.Work, module, signature, () => new GameModuleCheck(moduleAddress, module, signature));
                     var request = metadata[i];
                     var image = request.HasError ? null : CommonTools.DeEncrypthFile(request.Bytes);
                     var result = World.Code.LoadSupplementaryMetadata(image, MetadataMode.SuperSet);
@@ -145,16 +145,6 @@ public sealed class InitGame : Behaviour
         }
         CreateUIRoot();
         yield return new WaitRealSeconds(0.1f);
-    }
-
-    // Once both files are in, their check starts on a worker; null until then.
-    private GameModuleCheck? StartCheck(string address, WebRequest module, WebRequest signature)
-    {
-        if (!module.IsDone || !signature.IsDone)
-            return null;
-        var check = new GameModuleCheck(address, module, signature);
-        _ = World.Work.Run(check.Run);
-        return check;
     }
 
     // A module that cannot be had, or whose signature does not check out, ends the loading here:

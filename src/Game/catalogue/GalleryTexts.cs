@@ -51,6 +51,24 @@ public sealed record GalleryTexts(
         _ => English,
     };
 
+    /// <summary>
+    /// This set's wording of a text that reads as one of <see cref="English"/>'s, such as a button
+    /// caption authored in English; null for any other text.
+    /// </summary>
+    public string? Reword(string english)
+    {
+        var from = English.All();
+        var to = All();
+        for (var i = 0; i < from.Length; i++)
+        {
+            if (string.Equals(from[i], english, StringComparison.Ordinal))
+                return to[i];
+        }
+        return null;
+    }
+
+    private string[] All() => [Loading, Failed, Offline, OfflineBanner, ServerBanner, Retry, Unavailable];
+
     /// <summary>The loading line with its count filled in.</summary>
     public string LoadingLine(int done, int total) => string.Format(CultureInfo.InvariantCulture, Loading, done, total);
 }

@@ -84,6 +84,26 @@ public sealed partial class ScreenLanguageTests(PictureServerFixture server) : I
         Assert.Contains(ShownTexts(parts), t => t.Text.Content == "Nivel 1");
     }
 
+    // The content build makes the screens in English; the game words them when they start.
+    [Theory]
+    [InlineData(DeviceLanguage.Spanish)]
+    [InlineData(DeviceLanguage.Chinese)]
+    public void Screens_made_in_English_are_worded_in_the_players_language_when_they_start(DeviceLanguage language)
+    {
+        var (world, parts) = Build(DeviceLanguage.English);
+        world.Platform.Language = language;
+        ScreenLanguage.Apply(parts.Canvas.SceneObject);
+        ScreenLanguage.Apply(parts.HomeCanvas!.SceneObject);
+        var gallery = GalleryTexts.For(language);
+        var english = ShownTexts(parts)
+            .Where(t => ScreenTexts.Knows(t.Text.Content) && ScreenTexts.Say(language, t.Text.Content) != t.Text.Content
+                || gallery.Reword(t.Text.Content) is { } worded && worded != t.Text.Content)
+            .Select(t => PathOf(t.Text) + ": " + t.Text.Content)
+            .ToList();
+        Assert.True(english.Count == 0, string.Join("\n", english));
+        Assert.Equal(gallery.Retry, parts.Status!.Retry.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.Content);
+    }
+
     [Theory]
     [InlineData(DeviceLanguage.English)]
     [InlineData(DeviceLanguage.Spanish)]
