@@ -30,6 +30,46 @@ internal sealed class DrawBatch
         _vertices = 0;
         _texture = Rlgl.GetTextureIdDefault();
         _open = false;
+        if (++_frames == WarmUpFrame)
+            WarmUp();
+    }
+
+    /// <summary>
+    /// The frame at which the GL driver is made to prepare its drawing code. Early enough that a start
+    /// whose frames come unthrottled is still waiting for its code module then, late enough to miss
+    /// the frames in which the start does its work.
+    /// </summary>
+    public const int WarmUpFrame = 100;
+
+    private int _frames;
+
+    // A software GL driver compiles its drawing code for each kind of texture at the first draw that
+    // uses it (some 9 ms under Xvfb), which would fall on the first frame of the update window.
+    // Clear triangles with each kind, too small to cover a pixel's centre, drawn while the start waits,
+    // leave the pixels as they were.
+    private unsafe void WarmUp()
+    {
+        var pixels = stackalloc byte[16];
+        var rgba = Raylib.LoadTextureFromImage(new Image { Data = pixels, Width = 2, Height = 2, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        var grayAlpha = Raylib.LoadTextureFromImage(new Image { Data = pixels, Width = 2, Height = 2, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+        Raylib.SetTextureFilter(rgba, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(grayAlpha, TextureFilter.Bilinear);
+        var clear = new Color(0, 0, 0, 0);
+        foreach (var texture in (ReadOnlySpan<uint>)[Rlgl.GetTextureIdDefault(), rgba.Id, grayAlpha.Id])
+        {
+            Use(texture, 3);
+            Vertex(new Vector2(0, 0), Vector2.Zero, clear);
+            Vertex(new Vector2(0, 1), Vector2.UnitY, clear);
+            Vertex(new Vector2(1, 0), Vector2.UnitX, clear);
+        }
+        Close();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadTexture(rgba);
+        Raylib.UnloadTexture(grayAlpha);
+        // The frame's own drawing starts as if nothing had been drawn.
+        DrawCalls = 0;
+        _vertices = 0;
+        _texture = Rlgl.GetTextureIdDefault();
     }
 
     /// <summary>Prepares for <paramref name="vertexCount"/> more vertices with this texture (0 = none).</summary>

@@ -72,4 +72,37 @@ public class WindowTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void The_drawing_warm_up_leaves_the_pixels_under_it_as_they_were()
+    {
+        WindowTestSwitch.SkipUnlessOn();
+        var folder = Directory.CreateTempSubdirectory("window-test").FullName;
+        try
+        {
+            var before = Path.Combine(folder, "before.png");
+            var after = Path.Combine(folder, "after.png");
+            var script = Path.Combine(folder, "warm-up.script");
+            // The warm-up draws into the window's top-left corner, which the gallery's plain header fills.
+            File.WriteAllText(script, $"wait 20\nscreenshot {before}\nwait {DrawBatch.WarmUpFrame + 30}\nscreenshot {after}\nwait 2\nquit\n");
+            var (code, output) = Run(["--widget-gallery", "--script", script, "--width", "540", "--height", "960", "--data-dir", folder], withDisplay: true);
+            Assert.True(code == 0, output);
+
+            using var first = SKBitmap.Decode(before);
+            using var second = SKBitmap.Decode(after);
+            Assert.NotNull(first);
+            Assert.NotNull(second);
+            var (header, _, (r, g, b), _) = WidgetRegions[0];
+            Assert.True(ScreenshotRegions.Near(first.GetPixel(0, 0), r, g, b), $"{header}: {first.GetPixel(0, 0)}");
+            for (var y = 0; y < 8; y++)
+            {
+                for (var x = 0; x < 8; x++)
+                    Assert.True(first.GetPixel(x, y) == second.GetPixel(x, y), $"{header} at ({x}, {y}): {first.GetPixel(x, y)} before, {second.GetPixel(x, y)} after");
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
