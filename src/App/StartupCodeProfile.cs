@@ -20,8 +20,9 @@ internal static class StartupCodeProfile
 
     /// <summary>
     /// Starts recording into (and replaying from) <paramref name="folder"/>, once per process. The
-    /// profile is written once <paramref name="ready"/> has held for <see cref="RecordAfterReadySeconds"/>
-    /// (a start that is killed later keeps it) or else when the process ends.
+    /// profile is written once <paramref name="ready"/> (looked at from the first scene load on) has
+    /// held for <see cref="RecordAfterReadySeconds"/> (a start that is killed later keeps it) or else
+    /// when the process ends.
     /// </summary>
     public static void Start(string folder, World world, Func<bool> ready)
     {
@@ -29,17 +30,23 @@ internal static class StartupCodeProfile
             return;
         ProfileOptimization.SetProfileRoot(folder);
         ProfileOptimization.StartProfile(FileName);
+        var sceneLoaded = false;
         double? readyAt = null;
+        void Loaded(Engine.Scenes.Scene scene) => sceneLoaded = true;
         void Check()
         {
+            if (!sceneLoaded)
+                return;
             var now = world.Time.RealTimeSinceStartup;
             readyAt ??= ready() ? now : null;
             if (readyAt is not { } at || now - at < RecordAfterReadySeconds)
                 return;
             world.InputStage -= Check;
+            world.Scenes.SceneLoaded -= Loaded;
             // Starting no profile ends the recording and writes it.
             ProfileOptimization.StartProfile(null);
         }
+        world.Scenes.SceneLoaded += Loaded;
         world.InputStage += Check;
     }
 }
