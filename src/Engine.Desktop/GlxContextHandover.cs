@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Engine.Desktop;
 
 /// <summary>
@@ -23,7 +21,9 @@ internal sealed unsafe class GlxContextHandover
     }
 
     /// <summary>Null when the system's GL library offers what a hand-over needs; otherwise why not.</summary>
-    public static string? Unavailable() => TryLoad(out _, out _, out _, out _) ? null : "libGL.so.1 offers no GLX context calls";
+    public static string? Unavailable() => MakeCurrentCall() is not null ? null : NoGlxCalls;
+
+    private const string NoGlxCalls = "libGL.so.1 offers no GLX context calls";
 
     /// <summary>
     /// On the thread whose context is current: releases it and returns what another thread needs to
@@ -31,15 +31,13 @@ internal sealed unsafe class GlxContextHandover
     /// </summary>
     public static GlxContextHandover? Release(out string? failure)
     {
-        if (!TryLoad(out var makeCurrent, out var currentDisplay, out var currentDrawable, out var currentContext))
+        var makeCurrent = MakeCurrentCall();
+        if (makeCurrent is null)
         {
-            failure = "libGL.so.1 offers no GLX context calls";
+            failure = NoGlxCalls;
             return null;
         }
-        var context = currentContext();
-        var display = currentDisplay();
-        var drawable = currentDrawable();
-        if (context == 0 || display == 0 || drawable == 0)
+        if (!GlxLibrary.TryGetCurrent(out var display, out var drawable, out var context))
         {
             failure = "the window's context is not a GLX context";
             return null;
@@ -56,24 +54,6 @@ internal sealed unsafe class GlxContextHandover
     /// <summary>On the thread that takes over: makes the released context current here.</summary>
     public bool MakeCurrent() => _makeCurrent(_display, _drawable, _context) != 0;
 
-    private static bool TryLoad(out delegate* unmanaged<nint, nint, nint, int> makeCurrent, out delegate* unmanaged<nint> currentDisplay,
-        out delegate* unmanaged<nint> currentDrawable, out delegate* unmanaged<nint> currentContext)
-    {
-        makeCurrent = null;
-        currentDisplay = currentDrawable = currentContext = null;
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return false;
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) && !NativeLibrary.TryLoad("libGL.so", out gl))
-            return false;
-        if (!NativeLibrary.TryGetExport(gl, "glXMakeCurrent", out var make)
-            || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out var display)
-            || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDrawable", out var drawable)
-            || !NativeLibrary.TryGetExport(gl, "glXGetCurrentContext", out var context))
-            return false;
-        makeCurrent = (delegate* unmanaged<nint, nint, nint, int>)make;
-        currentDisplay = (delegate* unmanaged<nint>)display;
-        currentDrawable = (delegate* unmanaged<nint>)drawable;
-        currentContext = (delegate* unmanaged<nint>)context;
-        return true;
-    }
+    private static delegate* unmanaged<nint, nint, nint, int> MakeCurrentCall() =>
+        (delegate* unmanaged<nint, nint, nint, int>)GlxLibrary.Export("glXMakeCurrent");
 }

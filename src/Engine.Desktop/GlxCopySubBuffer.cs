@@ -25,29 +25,18 @@ internal sealed unsafe class GlxCopySubBuffer
     /// <summary>The copy for the context current on this thread, or null when there is none to be had.</summary>
     public static GlxCopySubBuffer? TryOpen()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return null;
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) && !NativeLibrary.TryLoad("libGL.so", out gl))
+        if (!GlxLibrary.TryGetCurrent(out var display, out var drawable, out _))
             return null;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) && !NativeLibrary.TryLoad("libX11.so", out x11))
             return null;
-        if (!NativeLibrary.TryGetExport(gl, "glXGetCurrentContext", out var currentContext)
-            || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out var currentDisplay)
-            || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDrawable", out var currentDrawable)
-            || !NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out var queryExtensions)
-            || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen))
-            return null;
-        if (((delegate* unmanaged<nint>)currentContext)() == 0)
-            return null;
-        var display = ((delegate* unmanaged<nint>)currentDisplay)();
-        var drawable = ((delegate* unmanaged<nint>)currentDrawable)();
-        if (display == 0 || drawable == 0)
+        var queryExtensions = GlxLibrary.Export("glXQueryExtensionsString");
+        if (queryExtensions == 0 || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen))
             return null;
         var screen = ((delegate* unmanaged<nint, int>)defaultScreen)(display);
         var extensions = Marshal.PtrToStringUTF8((nint)((delegate* unmanaged<nint, int, byte*>)queryExtensions)(display, screen));
         if (!HasExtension(extensions, ExtensionName))
             return null;
-        var copy = Lookup(gl, "glXCopySubBufferMESA");
+        var copy = Lookup("glXCopySubBufferMESA");
         return copy == 0 ? null : new GlxCopySubBuffer((delegate* unmanaged<nint, nint, int, int, int, int, void>)copy, display, drawable);
     }
 
@@ -58,11 +47,12 @@ internal sealed unsafe class GlxCopySubBuffer
     /// <summary>Copies a rectangle of the back buffer to the window; x, y is its lower-left corner (GL's way up).</summary>
     public void Copy(int x, int y, int width, int height) => _copy(_display, _drawable, x, y, width, height);
 
-    private static nint Lookup(nint gl, string name)
+    private static nint Lookup(string name)
     {
-        if (NativeLibrary.TryGetExport(gl, name, out var direct))
+        if (GlxLibrary.Export(name) is not 0 and var direct)
             return direct;
-        if (!NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc))
+        var getProc = GlxLibrary.Export("glXGetProcAddressARB");
+        if (getProc == 0)
             return 0;
         var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
         fixed (byte* p = bytes)
