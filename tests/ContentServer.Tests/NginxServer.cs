@@ -23,7 +23,7 @@ internal sealed class NginxServer : IAsyncDisposable
 
     public Uri BaseAddress { get; }
 
-    public static string? Executable => Tools.Find("nginx") ?? (File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : null);
+    public static string? Executable => Tools.Find("nginx");
 
     public static async Task<NginxServer> StartAsync(string root)
     {

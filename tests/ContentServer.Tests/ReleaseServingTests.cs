@@ -49,7 +49,7 @@ public sealed class ReleaseServingTests : IAsyncLifetime
         }
     }
 
-    [Fact]
+    [UnixFact("nginx")]
     public async Task Nginx_and_our_server_give_the_same_bytes_sizes_and_range_answers_for_every_file()
     {
         _nginx = await NginxServer.StartAsync(_release.Folder);
@@ -86,7 +86,7 @@ public sealed class ReleaseServingTests : IAsyncLifetime
         }
     }
 
-    [Fact]
+    [UnixFact("nginx")]
     public async Task A_client_following_the_version_description_updates_from_nginx_as_from_our_server()
     {
         // Both serve the releases folder; each release's "CdnUrl" points at its own folder on one of them.

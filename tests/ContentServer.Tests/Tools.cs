@@ -15,9 +15,11 @@ internal static class Tools
         return null;
     }
 
+    /// <summary>The tool's path: on the PATH, or in the system folders a server such as nginx installs into.</summary>
     public static string? Find(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "")
             .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Append("/usr/sbin").Append("/sbin")
             .Select(folder => Path.Combine(folder, tool))
             .FirstOrDefault(File.Exists);
 
