@@ -16,8 +16,12 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed class MeshStream : IDisposable
 {
-    private const int DrawVertexCapacity = ushort.MaxValue;
-    private const int DrawIndexCapacity = 3 * 65536 * 2;
+    // What one draw can hold at most (16-bit indices), and what the meshes hold at first: the home
+    // screen and small boards never need more, and software GL keeps a copy of every buffer in memory.
+    private const int MaxDrawVertices = ushort.MaxValue;
+    private const int MaxDrawIndices = 3 * 65536 * 2;
+    private const int FirstDrawVertices = 8192;
+    private const int FirstDrawIndices = 6 * FirstDrawVertices;
     // Past this many vertices the pending part is drawn and flushed, so software GL rasterises it
     // while the rest of the frame is set up (measured best around 4 000 to 8 000 under llvmpipe).
     private const int HandOffVertices = 6000;
@@ -26,7 +30,9 @@ internal sealed class MeshStream : IDisposable
 
     private FrameGeometry _current = new();
     private FrameGeometry _previous = new();
-    private readonly ushort[] _drawIndices = new ushort[DrawIndexCapacity];
+    private ushort[] _drawIndices = [];
+    private int _drawVertices;
+    private int _drawIndexCapacity;
     private readonly WorldLayerCache _layer = new();
     private readonly MovingLayer _moving = new();
     // Two meshes used in turn, so filling one never waits for the draw still reading the other.
@@ -257,7 +263,7 @@ internal sealed class MeshStream : IDisposable
             var q = p + 1;
             while (q < to && (mask is null || mask[q] == cached) && parts[q].DrawsLike(first)
                 && parts[q].FirstVertex + parts[q].VertexCount - first.FirstVertex <= HandOffVertices
-                && parts[q].FirstIndex + parts[q].IndexCount - first.FirstIndex <= DrawIndexCapacity)
+                && parts[q].FirstIndex + parts[q].IndexCount - first.FirstIndex <= MaxDrawIndices)
                 q++;
             var last = parts[q - 1];
             DrawRange(first.FirstVertex, last.FirstVertex + last.VertexCount - first.FirstVertex,
@@ -268,10 +274,11 @@ internal sealed class MeshStream : IDisposable
 
     private unsafe void DrawRange(int firstVertex, int vertexCount, int firstIndex, int indexCount, Texture2D texture, BlendMode blend)
     {
-        if (vertexCount > DrawVertexCapacity)
+        if (vertexCount > MaxDrawVertices)
             return;
         LastSentVertices += vertexCount;
         EnsureReady();
+        EnsureCapacity(vertexCount, indexCount);
         Rlgl.DrawRenderBatchActive();
         _turn ^= 1;
         var mesh = _meshes[_turn];
@@ -284,7 +291,7 @@ internal sealed class MeshStream : IDisposable
         // A mesh with more indices than one draw holds goes in several draws over the same vertices.
         for (var done = 0; done + 3 <= indices.Length;)
         {
-            var count = Math.Min(indices.Length - done, DrawIndexCapacity);
+            var count = Math.Min(indices.Length - done, _drawIndexCapacity);
             count -= count % 3;
             for (var i = 0; i < count; i++)
             {
@@ -311,16 +318,36 @@ internal sealed class MeshStream : IDisposable
     {
         if (_ready)
             return;
+        MakeMeshes(FirstDrawVertices, FirstDrawIndices);
+        _material = Raylib.LoadMaterialDefault();
+        _ready = true;
+    }
+
+    // A draw bigger than the meshes makes them again at the next power of two, up to what one draw holds.
+    private void EnsureCapacity(int vertexCount, int indexCount)
+    {
+        indexCount = Math.Min(indexCount, MaxDrawIndices);
+        if (vertexCount <= _drawVertices && indexCount <= _drawIndexCapacity)
+            return;
+        var vertices = Math.Min(MaxDrawVertices, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(vertexCount, _drawVertices)));
+        var indices = Math.Min(MaxDrawIndices, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(indexCount, _drawIndexCapacity)));
+        foreach (var mesh in _meshes)
+            Raylib.UnloadMesh(mesh);
+        MakeMeshes(vertices, indices);
+    }
+
+    private void MakeMeshes(int vertices, int indices)
+    {
         for (var i = 0; i < _meshes.Length; i++)
         {
-            var mesh = new RMesh(DrawVertexCapacity, DrawIndexCapacity / 3);
+            var mesh = new RMesh(vertices, indices / 3);
             mesh.AllocVertices();
             mesh.AllocTexCoords();
             mesh.AllocColors();
             mesh.AllocIndices();
             Raylib.UploadMesh(ref mesh, true);
             // Every frame writes straight into the GPU buffers, so raylib's CPU copies of the vertex
-            // data (1.5 MB a mesh) are not read again. The index copy stays: drawing checks it to draw indexed.
+            // data are not read again. The index copy stays: drawing checks it to draw indexed.
             unsafe
             {
                 Raylib.MemFree(mesh.Vertices);
@@ -332,8 +359,9 @@ internal sealed class MeshStream : IDisposable
             }
             _meshes[i] = mesh;
         }
-        _material = Raylib.LoadMaterialDefault();
-        _ready = true;
+        _drawVertices = vertices;
+        _drawIndexCapacity = indices - indices % 3;
+        _drawIndices = new ushort[_drawIndexCapacity];
     }
 
     public void Dispose()
