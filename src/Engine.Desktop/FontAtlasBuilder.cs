@@ -12,7 +12,7 @@ internal static class FontAtlasBuilder
 {
     public const int Padding = 4;
 
-    public static unsafe Font? Build(byte[] data, int size, int[] codepoints)
+    public static unsafe Font? Build(ReadOnlySpan<byte> data, int size, int[] codepoints)
     {
         GlyphInfo* glyphs;
         fixed (byte* bytes = data)

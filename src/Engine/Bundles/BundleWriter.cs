@@ -64,7 +64,7 @@ public sealed class BundleWriter
 
     public BundleWriter AddBytes(string name, byte[] bytes) => Add(name, BundleEntryKind.Bytes, bytes);
 
-    public BundleWriter AddFont(string name, FontFace font) => Add(name, BundleEntryKind.Font, font.Data);
+    public BundleWriter AddFont(string name, FontFace font) => Add(name, BundleEntryKind.Font, font.Data.ToArray());
 
     /// <summary>Adds the manifest under <see cref="BundleFormat.ManifestEntryName"/>.</summary>
     public BundleWriter AddManifest(BundleManifest manifest) =>
@@ -83,7 +83,7 @@ public sealed class BundleWriter
         Mesh m => (BundleEntryKind.Mesh, MeshCodec.Encode(m)),
         Material m => (BundleEntryKind.Material, Encoding.UTF8.GetBytes(MaterialCodec.Encode(m))),
         AudioClip c => (BundleEntryKind.AudioClip, c.Data),
-        FontFace f => (BundleEntryKind.Font, f.Data),
+        FontFace f => (BundleEntryKind.Font, f.Data.ToArray()),
         DataAsset d => (BundleEntryKind.Bytes, d.Bytes),
         SceneDocument d => (BundleEntryKind.Scene, Encoding.UTF8.GetBytes(d.Text)),
         BundleManifest m => (BundleEntryKind.Manifest, Encoding.UTF8.GetBytes(m.ToText())),

@@ -14,33 +14,37 @@ public sealed class FontFace : Asset, IDisposable
 {
     private const float MeasureSize = 256f;
 
+    // The bytes, shared by Skia and the rasteriser: a font file is mapped rather than read, so only
+    // the tables and glyphs in use take memory (a CJK face is megabytes, and the home screen uses a
+    // few dozen of its glyphs).
+    private readonly SKData? _bytes;
     private readonly SKTypeface? _typeface;
     private readonly SKFont? _font;
     private readonly Dictionary<int, float> _advances = [];
     private readonly HashSet<int> _used = [];
     private readonly Lock _gate = new();
 
-    private FontFace(string name, byte[] data, SKTypeface? typeface)
+    private FontFace(string name, SKData? bytes)
     {
         Name = name;
-        Data = data;
-        _typeface = typeface;
-        if (typeface is null)
+        _bytes = bytes;
+        _typeface = bytes is null || bytes.IsEmpty ? null : SKTypeface.FromData(bytes);
+        if (_typeface is null)
         {
             // No usable font: fixed proportions keep layout defined (and testable).
             Ascent = 0.8f;
             Descent = 0.2f;
             return;
         }
-        _font = new SKFont(typeface, MeasureSize) { Subpixel = true, LinearMetrics = true, Hinting = SKFontHinting.None };
+        _font = new SKFont(_typeface, MeasureSize) { Subpixel = true, LinearMetrics = true, Hinting = SKFontHinting.None };
         _font.GetFontMetrics(out var metrics);
         Ascent = -metrics.Ascent / MeasureSize;
         Descent = metrics.Descent / MeasureSize;
         LineGap = metrics.Leading / MeasureSize;
     }
 
-    /// <summary>The TTF/OTF bytes.</summary>
-    public byte[] Data { get; }
+    /// <summary>The TTF/OTF bytes; valid until the face is disposed.</summary>
+    public ReadOnlySpan<byte> Data => _bytes is null ? default : _bytes.AsSpan();
 
     /// <summary>False when the bytes were not a font; text then uses fixed fallback widths.</summary>
     public bool IsValid => _typeface is not null;
@@ -62,24 +66,37 @@ public sealed class FontFace : Asset, IDisposable
     /// <summary>Reads a font file; bad or missing files give an invalid face and a message.</summary>
     public static FontFace FromFile(string path, out string? error)
     {
-        byte[] data;
+        var name = Path.GetFileNameWithoutExtension(path);
+        long length;
         try
         {
-            data = File.ReadAllBytes(path);
+            // Opening it here first gives the reason when it cannot be read; Skia then maps it.
+            using var handle = File.OpenHandle(path);
+            length = RandomAccess.GetLength(handle);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = $"font '{path}' could not be read: {e.Message}";
-            return new FontFace(Path.GetFileNameWithoutExtension(path), [], null);
+            return new FontFace(name, null);
         }
-        return FromBytes(Path.GetFileNameWithoutExtension(path), data, out error);
+        if (length == 0)
+            return Checked(new FontFace(name, null), out error);
+        var bytes = SKData.Create(path);
+        if (bytes is null)
+        {
+            error = $"font '{path}' could not be read";
+            return new FontFace(name, null);
+        }
+        return Checked(new FontFace(name, bytes), out error);
     }
 
-    public static FontFace FromBytes(string name, byte[] data, out string? error)
+    public static FontFace FromBytes(string name, byte[] data, out string? error) =>
+        Checked(new FontFace(name, data.Length == 0 ? null : Shared(data)), out error);
+
+    private static FontFace Checked(FontFace face, out string? error)
     {
-        var typeface = data.Length == 0 ? null : SKTypeface.FromData(Shared(data));
-        error = typeface is null ? $"font '{name}' is not a TrueType or OpenType font" : null;
-        return new FontFace(name, data, typeface);
+        error = face.IsValid ? null : $"font '{face.Name}' is not a TrueType or OpenType font";
+        return face;
     }
 
     // Skia reads the face from the same bytes, pinned while its typeface lives, rather than from a
@@ -97,7 +114,7 @@ public sealed class FontFace : Asset, IDisposable
     }
 
     /// <summary>A face with no glyphs and fixed widths: 0.5 per Latin letter, 1 per CJK character.</summary>
-    public static FontFace Fallback() => new("fallback", [], null);
+    public static FontFace Fallback() => new("fallback", null);
 
     public bool HasGlyph(int codepoint) => _font is not null && _font.GetGlyph(codepoint) != 0;
 
@@ -136,6 +153,7 @@ public sealed class FontFace : Asset, IDisposable
     {
         _font?.Dispose();
         _typeface?.Dispose();
+        _bytes?.Dispose();
     }
 
     private float Measure(int codepoint)

@@ -75,7 +75,7 @@ public class TextLayoutTests
         var ui = new UiFixture();
         var canvas = ui.Canvas();
         var rt = UiFixture.Rect(canvas.Transform, "Label", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(200, 100));
-        var font = FontFace.FromBytes("copy", UiFixture.Font.Data, out _);
+        var font = FontFace.FromBytes("copy", UiFixture.Font.Data.ToArray(), out _);
         var text = rt.SceneObject.AddComponent<Text>();
         text.Font = font;
         text.FontSize = 40;
@@ -101,5 +101,36 @@ public class TextLayoutTests
         var missing = FontFace.FromFile("/nonexistent/font.ttf", out error);
         Assert.False(missing.IsValid);
         Assert.Contains("could not be read", error);
+    }
+
+    public static TheoryData<byte[], string> BadFontFiles => new()
+    {
+        { [], "is not a TrueType or OpenType font" },
+        { [1, 2, 3, 4], "is not a TrueType or OpenType font" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFontFiles))]
+    public void A_font_file_that_is_no_font_gives_an_invalid_face_and_says_so(byte[] bytes, string expected)
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("font").FullName, "bad.ttf");
+        File.WriteAllBytes(path, bytes);
+        using var face = FontFace.FromFile(path, out var error);
+        Assert.False(face.IsValid);
+        Assert.Contains(expected, error);
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+    }
+
+    [Fact]
+    public void A_font_read_from_its_file_measures_and_carries_the_same_bytes_as_one_read_into_memory()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "fonts", "wqy-microhei.ttf");
+        using var mapped = FontFace.FromFile(path, out var error);
+        Assert.Null(error);
+        var bytes = File.ReadAllBytes(path);
+        using var copy = FontFace.FromBytes("copy", bytes, out _);
+        Assert.True(mapped.Data.SequenceEqual(bytes));
+        Assert.Equal(copy.Advance('碎'), mapped.Advance('碎'));
+        Assert.Equal(copy.LineHeight, mapped.LineHeight);
     }
 }
