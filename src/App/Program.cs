@@ -15,6 +15,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        NativeHeap.LimitArenas(2);
         var options = AppOptions.Parse(args, out var error);
         if (options is null)
         {

@@ -2,7 +2,10 @@ using System.Runtime.InteropServices;
 
 namespace Engine.Desktop;
 
-/// <summary>What the C library's allocator holds (glibc's mallinfo2): for finding where native memory goes.</summary>
+/// <summary>
+/// The C library's allocator (glibc): what it holds (mallinfo2), for finding where native memory
+/// goes, and how many arenas it may keep.
+/// </summary>
 public static partial class NativeHeap
 {
     [StructLayout(LayoutKind.Sequential)]
@@ -20,8 +23,37 @@ public static partial class NativeHeap
         public nuint KeepCost;
     }
 
+    private const int ArenaMaxOption = -8;
+
     [LibraryImport("libc", EntryPoint = "mallinfo2")]
     private static partial MallInfo2 Read();
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int SetOption(int option, int value);
+
+    /// <summary>
+    /// Keeps native allocations in at most <paramref name="arenas"/> arenas. glibc gives each thread
+    /// that allocates its own arena (up to eight per core) and keeps what each one grew to; the GL
+    /// driver's and decoders' threads then leave megabytes apiece behind. Call it before other
+    /// threads start allocating. Returns false where glibc is not the allocator.
+    /// </summary>
+    public static bool LimitArenas(int arenas)
+    {
+        if (!OperatingSystem.IsLinux())
+            return false;
+        try
+        {
+            return SetOption(ArenaMaxOption, arenas) == 1;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return false;
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>"native_used_mb=… native_free_mb=… native_mapped_mb=…", or "" where glibc is not the allocator.</summary>
     public static string Describe()
