@@ -15,13 +15,17 @@ public sealed partial class CVersionManager
     /// <summary>Milliseconds the worker waits for the response and for each read.</summary>
     public const int DownloadTimeoutMilliseconds = 5000;
 
-    // One client for every worker download; its own time-outs are the job's.
-    private static readonly HttpClient WorkerClient = new(new SocketsHttpHandler
+    // One client for every worker download; its own time-outs are the job's. It is made with the
+    // first download, so a start with nothing to fetch never loads the HTTP stack.
+    private static class WorkerHttp
     {
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    })
-    { Timeout = Timeout.InfiniteTimeSpan };
+        public static readonly HttpClient Client = new(new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        })
+        { Timeout = Timeout.InfiniteTimeSpan };
+    }
 
     private readonly Dictionary<int, CSubPackageUnit> m_packageCfgs = [];
     private readonly Dictionary<int, CLoadedPackageInfo> m_loadedPackages = [];
@@ -216,7 +220,7 @@ public sealed partial class CVersionManager
         try
         {
             watchdog.CancelAfter(DownloadTimeoutMilliseconds);
-            response = WorkerClient.Send(new HttpRequestMessage(HttpMethod.Get, job.m_strURL), HttpCompletionOption.ResponseHeadersRead, watchdog.Token);
+            response = WorkerHttp.Client.Send(new HttpRequestMessage(HttpMethod.Get, job.m_strURL), HttpCompletionOption.ResponseHeadersRead, watchdog.Token);
             if (!response.IsSuccessStatusCode)
                 throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             total = response.Content.Headers.ContentLength ?? -1;
