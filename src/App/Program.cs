@@ -83,6 +83,8 @@ internal static class Program
             return 3;
         }
 
+        // The start's first frames read the preferences; the database opens beside the window and the scene.
+        world.OpenPreferencesAhead();
         marks?.Mark("world-ready");
         CataloguePictureServer? pictures = null;
         CataloguePictureServer? Build()

@@ -32,6 +32,8 @@ public sealed class World
     private readonly List<(SceneObject Target, double At)> _timedDestroys = [];
     private readonly PreferencesStore? _givenPreferences;
     private PreferencesStore? _preferences;
+    private Task<PreferencesStore>? _preferencesAhead;
+    private readonly Lock _preferencesGate = new();
 
     public World(WorldOptions? options = null)
     {
@@ -111,7 +113,30 @@ public sealed class World
     /// persistent data folder. A world on the manual clock with no data folder chosen (a test world)
     /// gets a store in memory, so tests never touch the user's files.
     /// </summary>
-    public PreferencesStore Preferences => _preferences ??= _givenPreferences ?? OpenPreferences();
+    public PreferencesStore Preferences
+    {
+        get
+        {
+            if (_preferences is { } open)
+                return open;
+            lock (_preferencesGate)
+                return _preferences ??= _preferencesAhead?.GetAwaiter().GetResult() ?? _givenPreferences ?? OpenPreferences();
+        }
+    }
+
+    /// <summary>
+    /// Starts opening the preferences store on a worker, so that its first use (early in the start,
+    /// on the frame thread) finds the database open instead of waiting for it. Nothing when it is
+    /// open or given already.
+    /// </summary>
+    public void OpenPreferencesAhead()
+    {
+        lock (_preferencesGate)
+        {
+            if (_preferences is null && _preferencesAhead is null && _givenPreferences is null)
+                _preferencesAhead = Task.Run(OpenPreferences);
+        }
+    }
 
     /// <summary>Global shader keywords, maximum level of detail, render resolution and orientation.</summary>
     public GraphicsSettings Graphics { get; } = new();

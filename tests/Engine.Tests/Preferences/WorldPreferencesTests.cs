@@ -43,4 +43,33 @@ public sealed class WorldPreferencesTests : IDisposable
         Assert.Equal(_folder.File("persistent/preferences.db").Replace('\\', '/'), world.Preferences.FilePath!.Replace('\\', '/'));
         world.Preferences.Dispose();
     }
+
+    [Fact]
+    public void Preferences_opened_ahead_on_a_worker_are_the_store_the_world_then_uses()
+    {
+        var path = Path.Combine(_folder.Path, Engine.Preferences.PreferencesStore.DefaultFileName);
+        using (var earlier = Engine.Preferences.PreferencesStore.Open(path, new Engine.Logging.EngineConsole()))
+        {
+            earlier.SetInt("LEVEL", 7);
+            earlier.Save();
+        }
+        var world = new World(new WorldOptions { Platform = new PlatformSettings { DataPath = _folder.Path } });
+        world.OpenPreferencesAhead();
+        world.OpenPreferencesAhead();
+        var store = world.Preferences;
+        Assert.Same(store, world.Preferences);
+        Assert.Equal(path, store.FilePath);
+        Assert.Equal(7, store.GetInt("LEVEL"));
+        store.Dispose();
+    }
+
+    [Fact]
+    public void Opening_ahead_leaves_a_given_store_alone()
+    {
+        using var given = Engine.Preferences.PreferencesStore.InMemory(new Engine.Logging.EngineConsole());
+        var world = new World(new WorldOptions { Preferences = given, Platform = new PlatformSettings { DataPath = _folder.Path } });
+        world.OpenPreferencesAhead();
+        Assert.Same(given, world.Preferences);
+        Assert.False(File.Exists(Path.Combine(_folder.Path, Engine.Preferences.PreferencesStore.DefaultFileName)));
+    }
 }
