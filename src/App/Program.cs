@@ -83,8 +83,10 @@ internal static class Program
             return 3;
         }
 
-        // The start's first frames read the preferences; the database opens beside the window and the scene.
+        // The start's first frames read the preferences and ask whether a network is up: both are
+        // slow the first time, so they happen on workers beside the window and the scene.
         world.OpenPreferencesAhead();
+        world.Web.AskReachabilityAhead();
         marks?.Mark("world-ready");
         CataloguePictureServer? pictures = null;
         CataloguePictureServer? Build()

@@ -209,6 +209,10 @@ public sealed class PreferencesStore : IDisposable
         lock (_gate)
         {
             ThrowIfDisposed();
+            // The file holding this very value already has nothing to commit: a start that writes
+            // back what it read does not wait for the disk.
+            if (!_pending.ContainsKey(key) && !_deleteAllPending && value.ApproximateSize <= CacheLimitBytes && Read(key) == value)
+                return;
             _pending[key] = value;
             _cache.Remove(key);
         }

@@ -78,6 +78,20 @@ public sealed class WebService : IDisposable
     /// <summary>Network reachability: none in offline mode, else the override, else the operating system's answer.</summary>
     public Reachability Reachability => Offline ? Reachability.None : ReachabilityOverride ?? _probe.Current;
 
+    /// <summary>
+    /// Asks the operating system about the network on a worker now (the question takes milliseconds),
+    /// so a start that asks in a moment gets the kept answer without waiting on the frame thread.
+    /// </summary>
+    public void AskReachabilityAhead()
+    {
+        if (!Offline && ReachabilityOverride is null)
+            _ = _work.Run(() =>
+            {
+                _ = _probe.Current;
+                return Task.CompletedTask;
+            });
+    }
+
     /// <summary>Requests started and not yet finished (or finished and not yet reported).</summary>
     public int ActiveCount
     {

@@ -99,6 +99,36 @@ public sealed class PreferencesStoreTests : IDisposable
         }
     }
 
+    public static TheoryData<string, Action<PreferencesStore>, bool, int> WritesBack => new()
+    {
+        { "the same int", s => s.SetInt("n", 5), false, 5 },
+        { "the same text", s => s.SetString("t", "five"), false, 5 },
+        { "another int", s => s.SetInt("n", 6), true, 6 },
+        // Another kind reads as the default.
+        { "the same number as a float", s => s.SetFloat("n", 5f), true, -1 },
+        { "a change and back", s => { s.SetInt("n", 6); s.SetInt("n", 5); }, true, 5 },
+        { "after delete all", s => { s.DeleteAll(); s.SetInt("n", 5); }, true, 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WritesBack))]
+    public void Writing_back_what_the_file_holds_leaves_nothing_to_save(string what, Action<PreferencesStore> write, bool changes, int storedAfter)
+    {
+        using (var seed = PreferencesStore.Open(StorePath, _console))
+        {
+            seed.SetInt("n", 5);
+            seed.SetString("t", "five");
+        }
+        using (var store = PreferencesStore.Open(StorePath, _console))
+        {
+            write(store);
+            Assert.True(changes == store.HasUnsavedChanges, what);
+            Assert.True(store.Save());
+        }
+        using var reader = PreferencesStore.Open(StorePath, _console);
+        Assert.Equal(storedAfter, reader.GetInt("n", -1));
+    }
+
     [Fact]
     public void Delete_all_empties_the_file_but_keeps_what_is_written_after_it()
     {
