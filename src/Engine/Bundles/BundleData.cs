@@ -10,6 +10,11 @@ internal abstract class BundleData : IDisposable
     /// <summary>Fills <paramref name="destination"/> from <paramref name="offset"/>; false when the source ends first.</summary>
     public abstract bool Read(long offset, Span<byte> destination);
 
+    /// <summary>Called once the bundle's index has been read: what is read from now on is its entries.</summary>
+    public virtual void IndexRead()
+    {
+    }
+
     public virtual void Dispose()
     {
     }
@@ -42,7 +47,8 @@ internal sealed class FileBundleData : BundleData
 
     public static FileBundleData Open(string path)
     {
-        var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
+        // Shared for deleting too: an update may replace the file meanwhile (this one reads on from the old).
+        var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, FileOptions.RandomAccess);
         try
         {
             return new FileBundleData(handle, RandomAccess.GetLength(handle));
@@ -70,4 +76,68 @@ internal sealed class FileBundleData : BundleData
     }
 
     public override void Dispose() => _handle.Dispose();
+}
+
+/// <summary>
+/// A file of a few megabytes read entry by entry until an entry is first taken, then held whole:
+/// opening it costs only its index, a bundle whose assets are never taken (the boards of levels not
+/// played) never holds its bytes, and one whose hundreds of meshes are taken reads them from memory.
+/// </summary>
+internal sealed class FileThenWholeBundleData : BundleData
+{
+    private readonly Lock _gate = new();
+    private FileBundleData? _file;
+    private byte[]? _bytes;
+    private bool _indexRead;
+
+    private FileThenWholeBundleData(FileBundleData file)
+    {
+        _file = file;
+        Length = file.Length;
+    }
+
+    public override long Length { get; }
+
+    public static FileThenWholeBundleData Open(string path) => new(FileBundleData.Open(path));
+
+    public override void IndexRead()
+    {
+        lock (_gate)
+            _indexRead = true;
+    }
+
+    public override bool Read(long offset, Span<byte> destination)
+    {
+        lock (_gate)
+        {
+            if (_bytes is null && _indexRead && _file is { } file)
+            {
+                var whole = new byte[Length];
+                if (file.Read(0, whole))
+                {
+                    _bytes = whole;
+                    file.Dispose();
+                    _file = null;
+                }
+            }
+            if (_bytes is { } bytes)
+            {
+                if (offset < 0 || offset > bytes.Length - destination.Length)
+                    return false;
+                bytes.AsSpan((int)offset, destination.Length).CopyTo(destination);
+                return true;
+            }
+            return _file?.Read(offset, destination) ?? false;
+        }
+    }
+
+    public override void Dispose()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            _bytes = null;
+        }
+    }
 }

@@ -131,7 +131,7 @@ public sealed class BundleLibrary
         }
     }
 
-    /// <summary>Bundle files up to this size are read whole when opened; larger ones are read entry by entry.</summary>
+    /// <summary>Bundle files up to this size are read whole when an entry is first taken; larger ones are read entry by entry.</summary>
     public const long WholeReadLimit = 16L << 20;
 
     private static (BundleData?, BundleEntry[]?, long, string?) OpenFile(string path)
@@ -142,9 +142,9 @@ public sealed class BundleLibrary
             var file = new FileInfo(path);
             if (!file.Exists)
                 return (null, null, 0, "the file does not exist");
-            // A bundle of a few megabytes is read in one go: taking its hundreds of meshes one
-            // read each costs more than holding its bytes while it is open.
-            data = file.Length <= WholeReadLimit ? new MemoryBundleData(File.ReadAllBytes(path)) : FileBundleData.Open(path);
+            // A bundle of a few megabytes is read in one go once something is taken from it: taking
+            // its hundreds of meshes one read each costs more than holding its bytes while it is open.
+            data = file.Length <= WholeReadLimit ? FileThenWholeBundleData.Open(path) : FileBundleData.Open(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -189,7 +189,10 @@ public sealed class BundleLibrary
         {
             var entries = BundleIndex.Read(data, out var dataStart, out var error);
             if (entries is not null)
+            {
+                data.IndexRead();
                 return (data, entries, dataStart, null);
+            }
             data.Dispose();
             return (null, null, 0, error);
         }
