@@ -11,10 +11,13 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed class FrameGeometry
 {
-    private float[] _positions = new float[3 * 16384];
-    private float[] _uvs = new float[2 * 16384];
-    private byte[] _colors = new byte[4 * 16384];
-    private int[] _indices = new int[3 * 16384];
+    // What a frame holds at first: the home screen's world fits, a board's grows it once.
+    private const int FirstVertices = 4096;
+
+    private float[] _positions = new float[3 * FirstVertices];
+    private float[] _uvs = new float[2 * FirstVertices];
+    private byte[] _colors = new byte[4 * FirstVertices];
+    private int[] _indices = new int[3 * FirstVertices];
     private List<GeometryPart> _parts = [];
     // The parts this frame's arrays held when they were last cleared: a copy that would land exactly
     // where one of them lies, with its content, finds its bytes already there.
