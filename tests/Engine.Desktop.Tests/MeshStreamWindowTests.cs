@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Tests.Shared;
 
 namespace Engine.Desktop.Tests;
 
@@ -27,13 +26,8 @@ public class MeshStreamWindowTests
     [MemberData(nameof(Grids))]
     public void A_part_bigger_than_the_first_meshes_is_drawn_whole(int columns, int rows, int repeats)
     {
-        WindowTestSwitch.SkipUnlessOn();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Size, Size, "mesh stream test");
-        try
+        HiddenGlWindow.Run(Size, "mesh stream test", () =>
         {
-            Assert.True(Raylib.IsWindowReady(), "the hidden window did not open");
             var white = new Texture2D { Id = (uint)Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             using var whole = new MeshStream();
             using var apart = new MeshStream();
@@ -45,11 +39,7 @@ public class MeshStreamWindowTests
             var differing = expected.Where((c, i) => !c.Equals(grown[i])).Count();
             Assert.True(differing == 0, $"{differing} pixels differ from the quads drawn one part each");
             Assert.NotEqual(Clear, grown[Size * Size / 2 + Size / 2]);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
     // Opaque quads filling the window, each its own colour; drawing a quad's triangles again changes nothing.
@@ -82,29 +72,11 @@ public class MeshStreamWindowTests
             stream.NextPart();
     }
 
-    private static Color[] DrawFrame(MeshStream stream, Action<MeshStream> scene)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Clear);
-        stream.BeginFrame();
-        scene(stream);
-        stream.Flush();
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        try
+    private static Color[] DrawFrame(MeshStream stream, Action<MeshStream> scene) =>
+        HiddenGlWindow.Frame(Clear, () =>
         {
-            var pixels = new Color[image.Width * image.Height];
-            for (var y = 0; y < image.Height; y++)
-            {
-                for (var x = 0; x < image.Width; x++)
-                    pixels[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
-            }
-            return pixels;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
+            stream.BeginFrame();
+            scene(stream);
+            stream.Flush();
+        });
 }

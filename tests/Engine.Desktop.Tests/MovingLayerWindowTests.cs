@@ -16,22 +16,7 @@ public class MovingLayerWindowTests
     private const int Size = 160;
     private static readonly Color Clear = new((byte)30, (byte)40, (byte)50, (byte)255);
 
-    private static void InWindow(Action body)
-    {
-        WindowTestSwitch.SkipUnlessOn();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Size, Size, "moving layer test");
-        try
-        {
-            Assert.True(Raylib.IsWindowReady(), "the hidden window did not open");
-            body();
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
+    private static void InWindow(Action body) => HiddenGlWindow.Run(Size, "moving layer test", body);
 
     private static void Quad(MeshStream stream, Texture2D texture, Vector2 at, float size, Color a, Color b)
     {
@@ -64,33 +49,15 @@ public class MovingLayerWindowTests
         }
     }
 
-    private static Color[] DrawFrame(MeshStream stream, bool cache, Texture2D white, Texture2D picture, Vector2 group)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Clear);
-        stream.BeginFrame();
-        if (cache)
-            stream.AllowCache(new ViewRect(0, 0, Size, Size), Size, Size, Clear, 0);
-        Scene(stream, white, picture, group);
-        stream.Flush();
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        try
+    private static Color[] DrawFrame(MeshStream stream, bool cache, Texture2D white, Texture2D picture, Vector2 group) =>
+        HiddenGlWindow.Frame(Clear, () =>
         {
-            var pixels = new Color[image.Width * image.Height];
-            for (var y = 0; y < image.Height; y++)
-            {
-                for (var x = 0; x < image.Width; x++)
-                    pixels[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
-            }
-            return pixels;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
+            stream.BeginFrame();
+            if (cache)
+                stream.AllowCache(new ViewRect(0, 0, Size, Size), Size, Size, Clear, 0);
+            Scene(stream, white, picture, group);
+            stream.Flush();
+        });
 
     [Fact]
     public void A_group_dragged_by_whole_pixels_looks_the_same_from_its_picture_as_drawn_directly()
