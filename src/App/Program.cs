@@ -87,6 +87,9 @@ internal static class Program
         // slow the first time, so they happen on workers beside the window and the scene.
         world.OpenPreferencesAhead();
         world.Web.AskReachabilityAhead();
+        // The start and a board's opening come in bursts of short-lived objects: collected every few
+        // megabytes, they are never all resident at once.
+        world.InputStage += new Engine.Memory.YoungGenerationPacer().Check;
         marks?.Mark("world-ready");
         CataloguePictureServer? pictures = null;
         CataloguePictureServer? Build()
