@@ -89,6 +89,9 @@ internal sealed class FileThenWholeBundleData : BundleData
     private FileBundleData? _file;
     private byte[]? _bytes;
     private bool _indexRead;
+    // A file cut short since it was opened is not read whole again at every take: its entries are
+    // read one by one, and those it still holds come out.
+    private bool _wholeReadFailed;
 
     private FileThenWholeBundleData(FileBundleData file)
     {
@@ -110,7 +113,7 @@ internal sealed class FileThenWholeBundleData : BundleData
     {
         lock (_gate)
         {
-            if (_bytes is null && _indexRead && _file is { } file)
+            if (_bytes is null && _indexRead && !_wholeReadFailed && _file is { } file)
             {
                 var whole = new byte[Length];
                 if (file.Read(0, whole))
@@ -119,6 +122,8 @@ internal sealed class FileThenWholeBundleData : BundleData
                     file.Dispose();
                     _file = null;
                 }
+                else
+                    _wholeReadFailed = true;
             }
             if (_bytes is { } bytes)
             {
