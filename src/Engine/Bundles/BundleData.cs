@@ -10,11 +10,6 @@ internal abstract class BundleData : IDisposable
     /// <summary>Fills <paramref name="destination"/> from <paramref name="offset"/>; false when the source ends first.</summary>
     public abstract bool Read(long offset, Span<byte> destination);
 
-    /// <summary>Called once the bundle's index has been read: what is read from now on is its entries.</summary>
-    public virtual void IndexRead()
-    {
-    }
-
     public virtual void Dispose()
     {
     }
@@ -33,6 +28,11 @@ internal sealed class MemoryBundleData(ReadOnlyMemory<byte> bytes) : BundleData
     }
 }
 
+/// <summary>
+/// A bundle file read entry by entry through a handle held open while the bundle is: what it gives
+/// stays the file as it was when opened, and only the entries taken are ever in memory (the boards of
+/// levels not played, the scenes already made, are not).
+/// </summary>
 internal sealed class FileBundleData : BundleData
 {
     private readonly SafeFileHandle _handle;
@@ -76,73 +76,4 @@ internal sealed class FileBundleData : BundleData
     }
 
     public override void Dispose() => _handle.Dispose();
-}
-
-/// <summary>
-/// A file of a few megabytes read entry by entry until an entry is first taken, then held whole:
-/// opening it costs only its index, a bundle whose assets are never taken (the boards of levels not
-/// played) never holds its bytes, and one whose hundreds of meshes are taken reads them from memory.
-/// </summary>
-internal sealed class FileThenWholeBundleData : BundleData
-{
-    private readonly Lock _gate = new();
-    private FileBundleData? _file;
-    private byte[]? _bytes;
-    private bool _indexRead;
-    // A file cut short since it was opened is not read whole again at every take: its entries are
-    // read one by one, and those it still holds come out.
-    private bool _wholeReadFailed;
-
-    private FileThenWholeBundleData(FileBundleData file)
-    {
-        _file = file;
-        Length = file.Length;
-    }
-
-    public override long Length { get; }
-
-    public static FileThenWholeBundleData Open(string path) => new(FileBundleData.Open(path));
-
-    public override void IndexRead()
-    {
-        lock (_gate)
-            _indexRead = true;
-    }
-
-    public override bool Read(long offset, Span<byte> destination)
-    {
-        lock (_gate)
-        {
-            if (_bytes is null && _indexRead && !_wholeReadFailed && _file is { } file)
-            {
-                var whole = new byte[Length];
-                if (file.Read(0, whole))
-                {
-                    _bytes = whole;
-                    file.Dispose();
-                    _file = null;
-                }
-                else
-                    _wholeReadFailed = true;
-            }
-            if (_bytes is { } bytes)
-            {
-                if (offset < 0 || offset > bytes.Length - destination.Length)
-                    return false;
-                bytes.AsSpan((int)offset, destination.Length).CopyTo(destination);
-                return true;
-            }
-            return _file?.Read(offset, destination) ?? false;
-        }
-    }
-
-    public override void Dispose()
-    {
-        lock (_gate)
-        {
-            _file?.Dispose();
-            _file = null;
-            _bytes = null;
-        }
-    }
 }

@@ -131,9 +131,6 @@ public sealed class BundleLibrary
         }
     }
 
-    /// <summary>Bundle files up to this size are read whole when an entry is first taken; larger ones are read entry by entry.</summary>
-    public const long WholeReadLimit = 16L << 20;
-
     private static (BundleData?, BundleEntry[]?, long, string?) OpenFile(string path)
     {
         BundleData data;
@@ -142,9 +139,9 @@ public sealed class BundleLibrary
             var file = new FileInfo(path);
             if (!file.Exists)
                 return (null, null, 0, "the file does not exist");
-            // A bundle of a few megabytes is read in one go once something is taken from it: taking
-            // its hundreds of meshes one read each costs more than holding its bytes while it is open.
-            data = file.Length <= WholeReadLimit ? FileThenWholeBundleData.Open(path) : FileBundleData.Open(path);
+            // Read entry by entry: a read of a few kilobytes from the file's cached pages costs
+            // microseconds, and the bytes of what is not being taken are not held.
+            data = FileBundleData.Open(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -162,13 +159,7 @@ public sealed class BundleLibrary
     {
         try
         {
-            // Shared for writing and deleting too: an update may replace the file meanwhile.
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            if (stream.Length > WholeReadLimit)
-                return null;
-            var bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-            using var data = new MemoryBundleData(bytes);
+            using var data = FileBundleData.Open(path);
             var entries = BundleIndex.Read(data, out var dataStart, out _);
             if (entries is null || BundleFile.SceneEntry(entries, sceneName) is not { } entry)
                 return null;
@@ -189,10 +180,7 @@ public sealed class BundleLibrary
         {
             var entries = BundleIndex.Read(data, out var dataStart, out var error);
             if (entries is not null)
-            {
-                data.IndexRead();
                 return (data, entries, dataStart, null);
-            }
             data.Dispose();
             return (null, null, 0, error);
         }

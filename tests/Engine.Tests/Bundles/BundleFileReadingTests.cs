@@ -7,9 +7,9 @@ using static Engine.Tests.Bundles.BundleParts;
 namespace Engine.Tests.Bundles;
 
 /// <summary>
-/// A bundle file is read for its index when opened and whole once something is first taken from
-/// it. What it gives stays the file as it was when opened: a file replaced meanwhile (an update
-/// renames a new one over it) does not change it, and once read whole the file may go.
+/// A bundle file is read entry by entry through a handle held while the bundle is open. What it
+/// gives stays the file as it was when opened: a file replaced meanwhile (an update renames a new
+/// one over it) does not change it, the file may be deleted, and only what is taken is read.
 /// </summary>
 public sealed class BundleFileReadingTests : IDisposable
 {
@@ -48,19 +48,37 @@ public sealed class BundleFileReadingTests : IDisposable
     }
 
     [Fact]
-    public void Once_something_is_taken_the_bundle_no_longer_needs_its_file()
+    public void Once_opened_the_bundle_no_longer_needs_its_file_name()
     {
         var (_, writer, _, _) = Build(_world);
         var path = PathOf("Lobby^all.kb");
         writer.Save(path);
         var bundle = _world.Bundles.Open(path)!;
-        Assert.NotNull(bundle.Take<DataAsset>(TextKey));
 
         File.Delete(path);
 
+        Assert.NotNull(bundle.Take<DataAsset>(TextKey));
         Assert.Equal((16, 8), (bundle.Take<Texture>(JpgKey)!.Width, bundle.Take<Texture>(JpgKey)!.Height));
         Assert.NotNull(bundle.Take<Mesh>(MeshKey));
         Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void Taking_an_entry_reads_that_entry_not_the_whole_file()
+    {
+        var (_, writer, _, _) = Build(_world);
+        // Two megabytes the take below has no business reading.
+        writer.AddBytes("Data/Config/padding.bytes", new byte[2 << 20]);
+        var path = PathOf("Lobby^all.kb");
+        writer.Save(path);
+        var bundle = _world.Bundles.Open(path)!;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.NotNull(bundle.Take<DataAsset>(TextKey));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 256 << 10, $"{allocated} bytes allocated to take a short text");
+        Assert.Equal(2 << 20, bundle.Take<DataAsset>("Data/Config/padding.bytes")!.Bytes.Length);
     }
 
     [Fact]
