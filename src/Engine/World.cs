@@ -134,7 +134,12 @@ public sealed class World
         lock (_preferencesGate)
         {
             if (_preferences is null && _preferencesAhead is null && _givenPreferences is null)
-                _preferencesAhead = Task.Run(OpenPreferences);
+                _preferencesAhead = Task.Run(() =>
+                {
+                    var store = OpenPreferences();
+                    store.WarmUp();
+                    return store;
+                });
         }
     }
 

@@ -85,6 +85,28 @@ internal sealed class PreferenceCommands : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs both reads once for a key no one writes and reads a row of every kind of column, so the
+    /// native calls a first read makes are bound now (binding one waits for the process's library
+    /// loader, which the window's opening holds for tens of milliseconds).
+    /// </summary>
+    public void WarmUp()
+    {
+        _ = SelectKind("");
+        _ = Select("", static (_, _) => { });
+        using var constants = _select.Connection!.CreateCommand();
+        constants.CommandText = "SELECT 1, 0.5, 'text', NULL";
+        using var reader = constants.ExecuteReader();
+        if (!reader.Read())
+            return;
+        _ = reader.GetInt64(0);
+        _ = reader.GetInt32(0);
+        _ = reader.GetValue(0);
+        _ = reader.GetDouble(1);
+        _ = reader.GetString(2);
+        _ = reader.IsDBNull(3);
+    }
+
     /// <summary>The kind of a key and the approximate size of its value, without reading the value.</summary>
     public (PreferenceKind Kind, long Size) SelectKind(string key)
     {

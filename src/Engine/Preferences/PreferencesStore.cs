@@ -74,6 +74,24 @@ public sealed class PreferencesStore : IDisposable
         return store;
     }
 
+    /// <summary>Readies the file's reads ahead of their first use (on a worker, at start); see <see cref="PreferenceCommands.WarmUp"/>.</summary>
+    internal void WarmUp()
+    {
+        lock (_gate)
+        {
+            if (_commands is null)
+                return;
+            try
+            {
+                _commands.WarmUp();
+            }
+            catch (SqliteException)
+            {
+                // The first real read meets the same fault and reports it.
+            }
+        }
+    }
+
     /// <summary>A store that keeps its values for the life of the object only (tests, tools).</summary>
     public static PreferencesStore InMemory(EngineConsole? console = null) => new(null, console ?? new EngineConsole());
 

@@ -51,15 +51,23 @@ public sealed class WorldPreferencesTests : IDisposable
         using (var earlier = Engine.Preferences.PreferencesStore.Open(path, new Engine.Logging.EngineConsole()))
         {
             earlier.SetInt("LEVEL", 7);
+            earlier.SetFloat("VOLUME", 0.25f);
+            earlier.SetString("NAME", "ñandú");
             earlier.Save();
         }
         var world = new World(new WorldOptions { Platform = new PlatformSettings { DataPath = _folder.Path } });
+        var complaints = new List<string>();
+        world.Console.MessageReceived += m => { if (m.Category is Engine.Logging.LogCategory.Error or Engine.Logging.LogCategory.Warning) complaints.Add(m.Text); };
         world.OpenPreferencesAhead();
         world.OpenPreferencesAhead();
         var store = world.Preferences;
         Assert.Same(store, world.Preferences);
         Assert.Equal(path, store.FilePath);
-        Assert.Equal(7, store.GetInt("LEVEL"));
+        // Readied ahead (its reads run once on the worker): what it holds is what the file held, and nothing more.
+        Assert.Equal((7, 0.25f, "ñandú"), (store.GetInt("LEVEL"), store.GetFloat("VOLUME"), store.GetString("NAME")));
+        Assert.False(store.HasKey(""));
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Empty(complaints);
         store.Dispose();
     }
 
