@@ -42,6 +42,31 @@ internal static class Program
         console.AddSink(new TextWriterLogSink(Console.Out));
         if (marks is not null)
             console.AddSink(new StartupStepSink(marks));
+
+        List<ScriptCommand>? script = null;
+        if (options.ScriptFile is { } scriptFile)
+        {
+            script = ReadScript(scriptFile, console);
+            if (script is null)
+                return 2;
+        }
+        // Say so before anything starts (the window, the picture server, the scene) when no window can open.
+        if (!options.Headless && DisplayCheck.MissingDisplayReason() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Puzzle: {noDisplay}.");
+            return 3;
+        }
+        var hostOptions = new DesktopHostOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            TargetFps = scenario is not null ? 0 : 60,
+            WholeFrames = options.WholeFrames,
+            // The start-up chain needs no window until it draws: its first frames run while the window opens.
+            EarlyWindow = options.EarlyWindow && BootsThroughHotStart(options, scenario),
+        };
+        // The window takes longest to open and needs nothing of the world: it starts opening first.
+        var opening = options.Headless ? null : WindowOpening.Begin(hostOptions, out _);
         // One data folder for the engine and the framework: local application data + "qtrvn/" + version.
         var platform = new PlatformSettings
         {
@@ -67,21 +92,6 @@ internal static class Program
         // The desktop stands in for the host application: device facts come from the operating system.
         Engine.Host.OperatingSystemHost.Install(world.Host, new Engine.Host.HostSettings(), world.Platform.Identifier);
         Game.catalogue.ZipHelper.Console = console;
-
-        List<ScriptCommand>? script = null;
-        if (options.ScriptFile is { } scriptFile)
-        {
-            script = ReadScript(scriptFile, console);
-            if (script is null)
-                return 2;
-        }
-
-        // Say so before anything starts (the picture server, the scene) when no window can open.
-        if (!options.Headless && DisplayCheck.MissingDisplayReason() is { } noDisplay)
-        {
-            Console.Error.WriteLine($"Puzzle: {noDisplay}.");
-            return 3;
-        }
 
         // The start's first frames read the preferences and ask whether a network is up: both are
         // slow the first time, so they happen on workers beside the window and the scene.
@@ -119,22 +129,14 @@ internal static class Program
                 BootOnMainThread(world, options, scenario);
                 return RunHeadless(world, options, scenario, script, marks);
             }
-            using var host = new DesktopHost(world, new DesktopHostOptions
-            {
-                Width = options.Width,
-                Height = options.Height,
-                TargetFps = scenario is not null ? 0 : 60,
-                WholeFrames = options.WholeFrames,
-                // The start-up chain needs no window until it draws: its first frames run while the window opens.
-                EarlyWindow = options.EarlyWindow && BootsThroughHotStart(options, scenario),
-            });
+            using var host = new DesktopHost(world, hostOptions);
             if (marks is not null)
                 host.WindowOpened += () => marks.Mark("window-open");
             // The window and its GL context come up while a worker reads the scene: neither needs the
             // other, and the frame loop starts once both are done. The frame loop's thread is this one.
             GRELK.CoreWorld.Use(world);
             var building = Task.Run(Build);
-            host.BeginOpenWindow();
+            host.BeginOpenWindow(opening);
             pictures = building.GetAwaiter().GetResult();
             BootOnMainThread(world, options, scenario);
             return RunWindow(host, world, options, scenario, script, marks);

@@ -53,8 +53,7 @@ public sealed class DesktopHost : IDisposable
 
     // The window opening on a worker while the world runs frames without it; its result is the
     // context to take over, or null when the worker had to close the window again.
-    private Task<GlxContextHandover?>? _opening;
-    private string? _openingFailure;
+    private WindowOpening? _opening;
     private bool _attachWhenOpen;
     private long _lastStepStart;
     private int _drawnFrames;
@@ -140,47 +139,41 @@ public sealed class DesktopHost : IDisposable
     /// With <see cref="DesktopHostOptions.EarlyWindow"/> where <see cref="EarlyWindowCheck"/> allows it,
     /// opens the window on a worker and returns at once: <see cref="Run"/> steps the world without
     /// drawing until the window is ready, then takes its context over. Otherwise <see cref="OpenWindow"/>.
-    /// Call it on the frame loop's thread.
+    /// An opening begun before this host was made (<paramref name="started"/>, with this host's
+    /// options) is taken over instead of starting another. Call it on the frame loop's thread.
     /// </summary>
-    public void BeginOpenWindow()
+    public void BeginOpenWindow(WindowOpening? started = null)
     {
         if (_windowOpen || _opening is not null)
             return;
-        if (EarlyWindowCheck.Refusal(_options.EarlyWindow) is { } refusal)
+        string? refusal = null;
+        var opening = started ?? WindowOpening.Begin(_options, out refusal);
+        if (opening is null)
         {
             if (_options.EarlyWindow)
                 _world.Console.Log($"the window opens before the first frame: {refusal}");
             OpenWindow();
             return;
         }
-        _opening = Task.Factory.StartNew(OpenOnWorker, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-    }
-
-    // Nothing else touches raylib, GLFW or X while this runs: the frame loop's thread waits for it to end.
-    private GlxContextHandover? OpenOnWorker()
-    {
-        OpenWindowOnThisThread();
-        Diagnostics.StartupTrace.Mark("window-made");
-        if (GlxContextHandover.Release(out _openingFailure) is { } handover)
-            return handover;
-        CloseWindowAndAudio();
-        return null;
+        _opening = opening;
     }
 
     // Takes the worker's window over, or opens one here when the hand-over failed.
     private void FinishOpening()
     {
-        var handover = _opening!.GetAwaiter().GetResult();
+        var (handover, renderer, presenter, failure) = _opening!.Result.GetAwaiter().GetResult();
         _opening = null;
+        _renderer = renderer;
+        _presenter = presenter;
         if (handover is null)
         {
-            _world.Console.Warning($"the window opens again on the frame loop's thread: {_openingFailure}");
+            _world.Console.Warning($"the window opens again on the frame loop's thread: {failure}");
             OpenWindow();
         }
         else if (!handover.MakeCurrent())
         {
             _world.Console.Warning("the window opens again on the frame loop's thread: its GLX context could not be made current there");
-            CloseWindowAndAudio();
+            WindowOpening.CloseWindowAndAudio();
             OpenWindow();
         }
         else
@@ -192,25 +185,7 @@ public sealed class DesktopHost : IDisposable
             Attach();
     }
 
-    private void OpenWindowOnThisThread()
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        _renderer = GraphicsDeviceInfo.ReadRenderer() ?? "raylib OpenGL";
-        _presenter = FramePresenter.Choose(_renderer);
-        Raylib.SetWindowMinSize(90, 160);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(_options.TargetFps);
-        Raylib.InitAudioDevice();
-    }
-
-    private static void CloseWindowAndAudio()
-    {
-        if (Raylib.IsAudioDeviceReady())
-            Raylib.CloseAudioDevice();
-        Raylib.CloseWindow();
-    }
+    private void OpenWindowOnThisThread() => (_renderer, _presenter) = WindowOpening.OpenOnThisThread(_options);
 
     /// <summary>Hooks the world to the open window: device facts, the sound backend, the view and drawing.</summary>
     public void Attach()
@@ -252,7 +227,7 @@ public sealed class DesktopHost : IDisposable
         var watch = new Stopwatch();
         while (!QuitRequested && (frames is null || ran < frames))
         {
-            if (_opening is { IsCompleted: true })
+            if (_opening is { Result.IsCompleted: true })
                 FinishOpening();
             if (_opening is not null)
             {
@@ -314,7 +289,7 @@ public sealed class DesktopHost : IDisposable
         var fps = WantedFrameRate();
         var left = fps > 0 ? 1.0 / fps - Stopwatch.GetElapsedTime(start).TotalSeconds : 0;
         if (left > 0 && _opening is { } opening)
-            ((IAsyncResult)opening).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(left));
+            ((IAsyncResult)opening.Result).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(left));
     }
 
     // The game's target frame rate wins over the window's default; zero or less means the default.
@@ -540,7 +515,7 @@ public sealed class DesktopHost : IDisposable
         // A window still opening is waited for, so that it closes here like any other.
         if (_opening is not null)
         {
-            var handover = _opening.GetAwaiter().GetResult();
+            var handover = _opening.Result.GetAwaiter().GetResult().Handover;
             _opening = null;
             _windowOpen = handover is not null && handover.MakeCurrent();
         }
@@ -553,7 +528,7 @@ public sealed class DesktopHost : IDisposable
         _stream.Dispose();
         _scaled.Dispose();
         _audio?.Dispose();
-        CloseWindowAndAudio();
+        WindowOpening.CloseWindowAndAudio();
         _open = false;
         _windowOpen = false;
     }
