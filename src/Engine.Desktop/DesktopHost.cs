@@ -144,6 +144,8 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public void BeginOpenWindow(WindowOpening? started = null)
     {
+        if (started is not null && !ReferenceEquals(started.Options, _options))
+            throw new ArgumentException("an opening is taken over by the host made with its options", nameof(started));
         if (_windowOpen || _opening is not null)
             return;
         string? refusal = null;

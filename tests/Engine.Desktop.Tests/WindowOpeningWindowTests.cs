@@ -25,6 +25,9 @@ public sealed class WindowOpeningWindowTests
         var opened = 0;
         using (var host = new DesktopHost(world, opening.Options))
         {
+            // Made for other options, an opening is not this host's window.
+            using (var other = new DesktopHost(world, new DesktopHostOptions()))
+                Assert.Throws<ArgumentException>(() => other.BeginOpenWindow(opening));
             host.WindowOpened += () => opened++;
             var drawn = 0;
             host.FrameEnded += () => host.QuitRequested = ++drawn == 3;
