@@ -49,8 +49,9 @@ public sealed class GameSceneStartTests : IDisposable
 
         Assert.True(code == 0, output);
         Assert.Contains("startup-mark home-ready ", output, StringComparison.Ordinal);
-        Assert.Contains($"http://127.0.0.1:{port}/version.json", output, StringComparison.Ordinal);
-        Assert.Contains($"http://127.0.0.1:{port}/manager/package/Android/pack_download.xml", output, StringComparison.Ordinal);
+        // The whole output on failure: the line missing says little without what came instead.
+        Assert.True(output.Contains($"http://127.0.0.1:{port}/version.json", StringComparison.Ordinal), output);
+        Assert.True(output.Contains($"http://127.0.0.1:{port}/manager/package/Android/pack_download.xml", StringComparison.Ordinal), output);
         Assert.DoesNotContain("startup-mark web-server-start", output, StringComparison.Ordinal);
         Assert.DoesNotContain("could not", output, StringComparison.Ordinal);
     }
